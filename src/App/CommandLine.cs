@@ -1,0 +1,70 @@
+using System.Globalization;
+
+namespace Zest.App;
+
+/// <summary>The flags of the executable.</summary>
+internal sealed class CommandLine
+{
+    public bool Headless;
+    public string? DataDir;
+    public long Frames;
+    public string? Screenshot;
+    public string? Scene;
+    public bool Bench;
+    public bool Help;
+    public readonly List<(string key, string value)> Prefs = new();
+    public readonly List<string> Errors = new();
+
+    public const string Usage = """
+        Zest - peel fruit, slice, spin.
+
+        Usage: zest [options]
+          --headless          run without a window (no drawing, no sound)
+          --data-dir DIR      keep saves and logs in DIR (default: $XDG_DATA_HOME/zest or ~/.local/share/zest)
+          --frames N          quit after N frames
+          --screenshot FILE   save the last frame as a PNG
+          --scene NAME        start in the named scene instead of the start-up scene
+          --bench             after the run print frames, fps, p50_ms, p99_ms and max_ms
+          --pref KEY=VALUE    set a preference before start (an integer, a float with a dot, or text)
+          --help              show this help
+        Keys: Esc goes back, F11 toggles fullscreen.
+        """;
+
+    public static CommandLine Parse(string[] args)
+    {
+        var c = new CommandLine();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            string? Next()
+            {
+                if (i + 1 < args.Length) return args[++i];
+                c.Errors.Add($"{a} needs a value");
+                return null;
+            }
+            switch (a)
+            {
+                case "--headless": c.Headless = true; break;
+                case "--data-dir": c.DataDir = Next(); break;
+                case "--frames":
+                    var f = Next();
+                    if (f != null && (!long.TryParse(f, NumberStyles.Integer, CultureInfo.InvariantCulture, out c.Frames) || c.Frames < 0))
+                        c.Errors.Add($"--frames takes a whole number, not '{f}'");
+                    break;
+                case "--screenshot": c.Screenshot = Next(); break;
+                case "--scene": c.Scene = Next(); break;
+                case "--bench": c.Bench = true; break;
+                case "--pref":
+                    var kv = Next();
+                    if (kv == null) break;
+                    int eq = kv.IndexOf('=');
+                    if (eq <= 0) c.Errors.Add($"--pref takes KEY=VALUE, not '{kv}'");
+                    else c.Prefs.Add((kv[..eq], kv[(eq + 1)..]));
+                    break;
+                case "--help" or "-h": c.Help = true; break;
+                default: c.Errors.Add($"unknown option '{a}'"); break;
+            }
+        }
+        return c;
+    }
+}

@@ -1,0 +1,136 @@
+using System.Globalization;
+using Zest.App;
+using Zest.Game.Content.Scenes;
+using Zest.Platform;
+
+var cl = CommandLine.Parse(args);
+if (cl.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+if (cl.Errors.Count > 0)
+{
+    foreach (var e in cl.Errors) Console.Error.WriteLine("zest: " + e);
+    Console.Error.WriteLine("Try --help.");
+    return 2;
+}
+return GameRunner.Run(cl);
+
+namespace Zest.App
+{
+    internal static class GameRunner
+    {
+        public static int Run(CommandLine cl)
+        {
+            IPlatformBackend backend;
+            if (cl.Headless) backend = new HeadlessBackend();
+            else
+            {
+                var window = WindowBackend.TryCreate(new WindowOptions { Uncapped = cl.Bench }, out var error);
+                if (window == null)
+                {
+                    Console.Error.WriteLine("zest: " + error);
+                    return 1;
+                }
+                backend = window;
+            }
+
+            using var host = new GameHost(backend, new HostOptions { DataDir = cl.DataDir });
+            ApplyPrefs(host, cl);
+            SceneCatalog.RegisterAll(host.Scenes);
+
+            var start = cl.Scene ?? SceneCatalog.Startup;
+            if (!host.Scenes.IsRegistered(start))
+            {
+                host.Log.Error($"scene '{start}' is not registered; known scenes: {string.Join(", ", host.Scenes.Names)}");
+                start = SceneCatalog.Startup;
+            }
+            host.Start(start);
+
+            var frameTimes = new List<double>(cl.Frames > 0 ? (int)Math.Min(cl.Frames, 1_000_000) : 4096);
+            long frames = cl.Frames;
+            bool wantShot = cl.Screenshot != null;
+
+            if (cl.Headless)
+            {
+                for (long i = 0; (frames == 0 || i < frames) && !host.QuitRequested; i++)
+                {
+                    host.RunFrame(1f / 60f);
+                    if (cl.Bench) frameTimes.Add(host.LastFrameMilliseconds);
+                }
+            }
+            else
+            {
+                var window = (WindowBackend)backend;
+                host.FrameStarting += () =>
+                {
+                    if (wantShot && frames > 0 && host.Clock.FrameCount == frames) window.CaptureNextFrame();
+                };
+                host.Run(frames, ms => { if (cl.Bench) frameTimes.Add(ms); });
+                if (wantShot && window.CaptureFrame() == null)
+                {
+                    // Closed before the last frame: capture what is on screen now.
+                    window.CaptureNextFrame();
+                    host.RunFrame(1f / 60f);
+                }
+            }
+
+            if (wantShot) SaveScreenshot(host, cl.Screenshot!);
+            if (cl.Bench) PrintBench(frameTimes);
+            return 0;
+        }
+
+        static void ApplyPrefs(GameHost host, CommandLine cl)
+        {
+            foreach (var (key, value) in cl.Prefs)
+            {
+                if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) host.Prefs.SetInt(key, i);
+                else if (value.Contains('.') && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) host.Prefs.SetFloat(key, f);
+                else host.Prefs.SetString(key, value);
+                host.Log.Write($"preference '{key}' set from the command line");
+            }
+        }
+
+        static void SaveScreenshot(GameHost host, string path)
+        {
+            var shot = host.Backend.CaptureFrame();
+            if (shot == null)
+            {
+                host.Log.Error(host.IsHeadless ? "--screenshot needs a window: nothing is drawn with --headless" : "no frame was drawn; no screenshot");
+                return;
+            }
+            try
+            {
+                var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+                if (dir != null) Directory.CreateDirectory(dir);
+                File.WriteAllBytes(path, PngEncoder.Encode(shot));
+                host.Log.Write($"screenshot saved as {Path.GetFullPath(path)}");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                host.Log.Error($"screenshot not saved to '{path}': {e.Message}");
+            }
+        }
+
+        static void PrintBench(List<double> ms)
+        {
+            if (ms.Count == 0)
+            {
+                Console.WriteLine("frames: 0");
+                return;
+            }
+            // The first frames build the scene and warm the JIT: leave them out of the figures.
+            var measured = ms.Count > 20 ? ms.Skip(10).ToList() : ms;
+            var sorted = measured.OrderBy(x => x).ToList();
+            double P(double q) => sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Count) - 1, 0, sorted.Count - 1)];
+            double total = measured.Sum();
+            var inv = CultureInfo.InvariantCulture;
+            Console.WriteLine($"frames: {ms.Count}");
+            Console.WriteLine(string.Format(inv, "fps: {0:0.0}", measured.Count / (total / 1000.0)));
+            Console.WriteLine(string.Format(inv, "p50_ms: {0:0.000}", P(0.50)));
+            Console.WriteLine(string.Format(inv, "p99_ms: {0:0.000}", P(0.99)));
+            Console.WriteLine(string.Format(inv, "max_ms: {0:0.000}", sorted[^1]));
+        }
+    }
+}

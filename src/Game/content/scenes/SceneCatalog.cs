@@ -1,0 +1,16 @@
+using Zest.Platform;
+
+namespace Zest.Game.Content.Scenes;
+
+/// <summary>Registers every scene of the game under its name.</summary>
+public static class SceneCatalog
+{
+    /// <summary>The first scene of a run; it holds the objects that live for the whole run.</summary>
+    public const string Startup = "Start";
+
+    public static void RegisterAll(SceneManager scenes)
+    {
+        scenes.Register(Startup, PlaceholderScenes.BuildStartup);
+        scenes.Register("UI", PlaceholderScenes.BuildMenu);
+    }
+}

@@ -1,0 +1,87 @@
+namespace Zest.Platform;
+
+/// <summary>Draws a mesh with a material at its object's transform.</summary>
+public sealed class MeshRenderer : Component
+{
+    Material? _shared;
+    Material? _own;
+
+    public Mesh? Mesh;
+    public bool CastShadows = true;
+    public bool ReceiveShadows = true;
+
+    /// <summary>Drawn later within its render mode group when higher (for overlays such as strips).</summary>
+    public int SortingOrder;
+
+    /// <summary>
+    /// When set, only these triangles (indices into the mesh's triangle list) are drawn. Lets a peel strip,
+    /// which is a copy of the whole fruit mesh, draw just the part that holds peel. Bump
+    /// <see cref="SubsetVersion"/> after changing it.
+    /// </summary>
+    public int[]? TriangleSubset;
+    public int TriangleSubsetCount;
+    public int SubsetVersion;
+
+    /// <summary>The material as assigned; shared with whoever else uses it.</summary>
+    public Material? SharedMaterial
+    {
+        get => _own ?? _shared;
+        set { _shared = value; _own = null; }
+    }
+
+    /// <summary>This renderer's own material: made from the shared one on first use, so changes stay local.</summary>
+    public Material Material
+    {
+        get
+        {
+            if (_own == null)
+            {
+                _own = _shared != null ? new Material(_shared) : new Material();
+            }
+            return _own;
+        }
+        set { _own = value; }
+    }
+
+    public bool HasOwnMaterial => _own != null;
+
+    /// <summary>World-space bounds of the mesh (the mesh box transformed).</summary>
+    public Bounds WorldBounds
+    {
+        get
+        {
+            if (Mesh == null) return new Bounds(Transform.Position, default);
+            var b = Mesh.Bounds;
+            var m = Transform.LocalToWorldMatrix;
+            var result = new Bounds(System.Numerics.Vector3.Transform(b.Center, m), default);
+            for (int i = 0; i < 8; i++)
+            {
+                var corner = b.Center + new System.Numerics.Vector3(
+                    (i & 1) == 0 ? -b.Extents.X : b.Extents.X,
+                    (i & 2) == 0 ? -b.Extents.Y : b.Extents.Y,
+                    (i & 4) == 0 ? -b.Extents.Z : b.Extents.Z);
+                result.Encapsulate(System.Numerics.Vector3.Transform(corner, m));
+            }
+            return result;
+        }
+    }
+
+    protected internal override void OnEnabled() => Scene.Renderers.Add(this);
+    protected internal override void OnDisabled() => Scene.Renderers.Remove(this);
+
+    internal override void OnSceneChanged(Scene from, Scene to)
+    {
+        if (from.Renderers.Remove(this) && IsActiveAndEnabled) to.Renderers.Add(this);
+    }
+
+    protected internal override void CopyFrom(Component source, CloneMap map)
+    {
+        var s = (MeshRenderer)source;
+        Mesh = s.Mesh;
+        _shared = s._own ?? s._shared;
+        CastShadows = s.CastShadows;
+        ReceiveShadows = s.ReceiveShadows;
+        SortingOrder = s.SortingOrder;
+        Enabled = s.Enabled;
+    }
+}

@@ -1,0 +1,175 @@
+namespace Zest.Platform;
+
+public enum FilterMode { Point, Bilinear }
+public enum WrapMode { Clamp, Repeat }
+
+/// <summary>
+/// A readable RGBA texture: a managed texel array (row 0 is the bottom row, so texture coordinate
+/// (0, 0) is the bottom-left texel) with per-texel access. Writes are tracked as a dirty rectangle;
+/// <see cref="Apply"/> hands that rectangle to the graphics device, which uploads only it.
+/// </summary>
+public sealed class Texture2D
+{
+    readonly Color32[] _pixels;
+    int _minX = int.MaxValue, _minY = int.MaxValue, _maxX = -1, _maxY = -1;
+    RectI _pendingUpload;
+    bool _loggedRange;
+    static int _live;
+
+    public Texture2D(int width, int height, Color32 fill = default, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height}");
+        Width = width;
+        Height = height;
+        Name = name;
+        _pixels = new Color32[width * height];
+        if (fill != default) Array.Fill(_pixels, fill);
+        _pendingUpload = new RectI(0, 0, width, height);
+        Interlocked.Increment(ref _live);
+    }
+
+    /// <summary>A copy of another texture's texels and settings.</summary>
+    public Texture2D(Texture2D source, string? name = null) : this(source.Width, source.Height, default, name ?? source.Name)
+    {
+        Array.Copy(source._pixels, _pixels, _pixels.Length);
+        Filter = source.Filter;
+        Wrap = source.Wrap;
+    }
+
+    ~Texture2D()
+    {
+        if (!IsDestroyed) Interlocked.Decrement(ref _live);
+        var h = DeviceHandle;
+        if (h != null) Device?.ReleaseLater(h);
+    }
+
+    /// <summary>Textures created and not yet destroyed or collected.</summary>
+    public static int LiveCount => Volatile.Read(ref _live);
+
+    public string Name { get; set; }
+    public int Width { get; }
+    public int Height { get; }
+    public FilterMode Filter { get; set; } = FilterMode.Bilinear;
+    public WrapMode Wrap { get; set; } = WrapMode.Clamp;
+
+    /// <summary>Increases with every <see cref="Apply"/>.</summary>
+    public int Version { get; private set; }
+
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>The texel array, row by row from the bottom. Call <see cref="MarkWritten"/> after writing through it.</summary>
+    public Color32[] Pixels => _pixels;
+
+    public Color32 GetPixel(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            LogRange("read", x, y);
+            return default;
+        }
+        return _pixels[y * Width + x];
+    }
+
+    public void SetPixel(int x, int y, Color32 c)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+        {
+            LogRange("write", x, y);
+            return;
+        }
+        _pixels[y * Width + x] = c;
+        if (x < _minX) _minX = x;
+        if (x > _maxX) _maxX = x;
+        if (y < _minY) _minY = y;
+        if (y > _maxY) _maxY = y;
+    }
+
+    public Color GetPixelColor(int x, int y) => GetPixel(x, y);
+    public void SetPixelColor(int x, int y, Color c) => SetPixel(x, y, c);
+
+    /// <summary>Bilinear sample at a texture coordinate (clamped).</summary>
+    public Color32 Sample(float u, float v)
+    {
+        float fx = Math.Clamp(u, 0f, 1f) * Width - 0.5f, fy = Math.Clamp(v, 0f, 1f) * Height - 0.5f;
+        int x0 = Math.Clamp((int)MathF.Floor(fx), 0, Width - 1), y0 = Math.Clamp((int)MathF.Floor(fy), 0, Height - 1);
+        int x1 = Math.Min(x0 + 1, Width - 1), y1 = Math.Min(y0 + 1, Height - 1);
+        float tx = Math.Clamp(fx - x0, 0f, 1f), ty = Math.Clamp(fy - y0, 0f, 1f);
+        var a = Color32.Lerp(_pixels[y0 * Width + x0], _pixels[y0 * Width + x1], tx);
+        var b = Color32.Lerp(_pixels[y1 * Width + x0], _pixels[y1 * Width + x1], tx);
+        return Color32.Lerp(a, b, ty);
+    }
+
+    /// <summary>Records that the texels of this rectangle were written through <see cref="Pixels"/>.</summary>
+    public void MarkWritten(int x, int y, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        int x0 = Math.Max(0, x), y0 = Math.Max(0, y);
+        int x1 = Math.Min(Width - 1, x + width - 1), y1 = Math.Min(Height - 1, y + height - 1);
+        if (x1 < x0 || y1 < y0) return;
+        if (x0 < _minX) _minX = x0;
+        if (x1 > _maxX) _maxX = x1;
+        if (y0 < _minY) _minY = y0;
+        if (y1 > _maxY) _maxY = y1;
+    }
+
+    public void MarkAllWritten() => MarkWritten(0, 0, Width, Height);
+
+    /// <summary>Replaces every texel.</summary>
+    public void SetPixels(ReadOnlySpan<Color32> texels)
+    {
+        if (texels.Length != _pixels.Length) throw new ArgumentException($"{texels.Length} texels for a {Width}x{Height} texture");
+        texels.CopyTo(_pixels);
+        MarkAllWritten();
+    }
+
+    /// <summary>The rectangle written since the last <see cref="Apply"/> (empty if none).</summary>
+    public RectI WrittenRect => _maxX < 0 ? default : new RectI(_minX, _minY, _maxX - _minX + 1, _maxY - _minY + 1);
+
+    /// <summary>Makes the writes visible: the written rectangle joins the next upload.</summary>
+    public void Apply()
+    {
+        var w = WrittenRect;
+        if (w.IsEmpty) return;
+        _pendingUpload = RectI.Union(_pendingUpload, w);
+        _minX = _minY = int.MaxValue;
+        _maxX = _maxY = -1;
+        Version++;
+    }
+
+    /// <summary>The rectangle still to be uploaded.</summary>
+    public RectI PendingUpload => _pendingUpload;
+
+    /// <summary>Taken by the graphics device when it uploads.</summary>
+    internal RectI TakePendingUpload()
+    {
+        var r = _pendingUpload;
+        _pendingUpload = default;
+        return r;
+    }
+
+    internal void MarkFullUploadNeeded() => _pendingUpload = new RectI(0, 0, Width, Height);
+
+    /// <summary>Releases the GPU copy. The texture must not be drawn afterwards.</summary>
+    public void Destroy()
+    {
+        if (IsDestroyed) return;
+        IsDestroyed = true;
+        Interlocked.Decrement(ref _live);
+        if (DeviceHandle != null) Device?.Release(this);
+        DeviceHandle = null;
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Set by the graphics device that holds the GPU copy.</summary>
+    internal object? DeviceHandle;
+    internal IGraphicsDevice? Device;
+
+    void LogRange(string what, int x, int y)
+    {
+        if (_loggedRange) return;
+        _loggedRange = true;
+        Log.Error($"texture '{Name}' ({Width}x{Height}): {what} at texel ({x}, {y}) is out of range and ignored (further ones are not logged)");
+    }
+
+    public override string ToString() => $"Texture2D('{Name}', {Width}x{Height})";
+}

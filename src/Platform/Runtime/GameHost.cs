@@ -1,0 +1,176 @@
+using System.Diagnostics;
+
+namespace Zest.Platform;
+
+/// <summary>Start-up settings of a host.</summary>
+public sealed class HostOptions
+{
+    /// <summary>The persistent data folder; null uses $XDG_DATA_HOME/zest or ~/.local/share/zest.</summary>
+    public string? DataDir;
+    public int Seed = 12345;
+    /// <summary>Write the debug log to standard output as well as the log file.</summary>
+    public bool LogToConsole = true;
+    public string AppIdentifier = "com.zeststudio.zest";
+}
+
+/// <summary>
+/// Runs the game: owns the clock, input, scenes, preferences, log and backend, and steps one frame at a
+/// time in the order documented on <see cref="Component"/>. One host runs per process at a time.
+/// </summary>
+public class GameHost : IDisposable
+{
+    readonly InputSample _sample = new();
+    float _physicsAccumulator;
+    bool _quit;
+    bool _disposed;
+
+    public GameHost(IPlatformBackend backend, HostOptions? options = null)
+    {
+        options ??= new HostOptions();
+        Backend = backend;
+        Options = options;
+        Clock = new GameClock();
+        Input = new Input();
+        Log = new DebugLog { ToConsole = options.LogToConsole };
+        DataFolder = ResolveDataFolder(options.DataDir);
+        Log.OpenFile(Path.Combine(DataFolder, "zest.log"));
+        Current = this;
+        Scenes = new SceneManager(this) { Seed = options.Seed };
+        Prefs = new PreferencesStore(Path.Combine(DataFolder, "preferences.json"), Log);
+    }
+
+    /// <summary>The running host.</summary>
+    public static GameHost? Current { get; private set; }
+
+    public IPlatformBackend Backend { get; }
+    public HostOptions Options { get; }
+    public GameClock Clock { get; }
+    public Input Input { get; }
+    public SceneManager Scenes { get; }
+    public DebugLog Log { get; }
+    public PreferencesStore Prefs { get; }
+
+    /// <summary>The persistent data folder (created on start).</summary>
+    public string DataFolder { get; }
+
+    public IGraphicsDevice Graphics => Backend.Graphics;
+    public IAudioDevice Audio => Backend.Audio;
+    public bool IsHeadless => Backend.IsHeadless;
+
+    /// <summary>Set by the UI system so it sees the pointer before the scene.</summary>
+    public IPointerRouter? PointerRouter { get; set; }
+
+    /// <summary>Raised at the very end of every frame.</summary>
+    public event Action? FrameEnded;
+
+    /// <summary>Raised before the scene's per-frame steps (after input and the UI's routing).</summary>
+    public event Action? FrameStarting;
+
+    /// <summary>Wall-clock milliseconds of the last frame's work (for the frame benchmark).</summary>
+    public double LastFrameMilliseconds { get; private set; }
+
+    public Scene ActiveScene => Scenes.Active ?? throw new InvalidOperationException("no scene is loaded");
+
+    /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
+    public void Quit() => _quit = true;
+    public bool QuitRequested => _quit;
+
+    /// <summary>Loads the first scene at once (before any frame).</summary>
+    public void Start(string sceneName) => Scenes.SwitchNow(sceneName);
+
+    /// <summary>Runs one frame with the given frame time in seconds.</summary>
+    public void RunFrame(float deltaTime)
+    {
+        long started = Stopwatch.GetTimestamp();
+        Clock.Advance(deltaTime);
+        Backend.SampleInput(_sample);
+        Input.BeginFrame(_sample);
+        _sample.ClearEvents();
+
+        var scene = Scenes.Active;
+        if (scene == null) return;
+
+        try { PointerRouter?.Route(scene, Input); }
+        catch (Exception e) { Log.Error($"exception while routing the pointer: {e}"); }
+        FrameStarting?.Invoke();
+
+        scene.RunStarts();
+        StepPhysics(scene);
+        scene.RunUpdates();
+        scene.RunTickers(Clock.DeltaTime);
+        scene.RunLateUpdates();
+
+        try { Backend.RenderFrame(this, scene); }
+        catch (Exception e) { Log.Error($"exception while drawing: {e}"); }
+        Graphics.Stats.EndFrame();
+        Audio.Update();
+
+        scene.FlushDestroyed();
+        Scenes.ApplyPending();
+        FrameEnded?.Invoke();
+        LastFrameMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    void StepPhysics(Scene scene)
+    {
+        float step = Clock.FixedDeltaTime;
+        _physicsAccumulator += Clock.DeltaTime;
+        int steps = 0;
+        while (_physicsAccumulator >= step)
+        {
+            _physicsAccumulator -= step;
+            if (++steps > 8)
+            {
+                // Too far behind: drop the backlog rather than spiral.
+                _physicsAccumulator = 0;
+                break;
+            }
+            scene.RunPhysicsSteppers();
+            scene.Physics.Step(step);
+            scene.Physics.DeliverEvents();
+        }
+    }
+
+    /// <summary>Runs frames in real time until the window closes, <see cref="Quit"/> is called or maxFrames have run.</summary>
+    public void Run(long maxFrames = 0, Action<double>? frameTimeObserver = null)
+    {
+        double last = Backend.NowSeconds();
+        float dt = 1f / 60f;
+        while (!_quit && !Backend.CloseRequested)
+        {
+            RunFrame(dt);
+            frameTimeObserver?.Invoke(LastFrameMilliseconds);
+            if (maxFrames > 0 && Clock.FrameCount >= maxFrames) break;
+            double now = Backend.NowSeconds();
+            dt = (float)(now - last);
+            last = now;
+        }
+    }
+
+    static string ResolveDataFolder(string? requested)
+    {
+        string dir;
+        if (!string.IsNullOrEmpty(requested)) dir = requested;
+        else
+        {
+            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            dir = !string.IsNullOrEmpty(xdg) ? Path.Combine(xdg, "zest") : Path.Combine(home, ".local", "share", "zest");
+        }
+        dir = Path.GetFullPath(dir);
+        try { Directory.CreateDirectory(dir); }
+        catch (Exception e) { Console.Error.WriteLine($"data folder '{dir}' cannot be created: {e.Message}"); }
+        return dir;
+    }
+
+    public virtual void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try { Prefs.Dispose(); } catch (Exception e) { Log.Error($"preferences not saved at exit: {e.Message}"); }
+        Backend.Dispose();
+        Log.Dispose();
+        if (Current == this) Current = null;
+        GC.SuppressFinalize(this);
+    }
+}

@@ -1,0 +1,132 @@
+namespace Zest.Platform;
+
+/// <summary>A scene load started with <see cref="SceneManager.LoadAsync"/>.</summary>
+public sealed class SceneLoad
+{
+    internal SceneLoad(string name) => SceneName = name;
+    public string SceneName { get; }
+    public bool IsDone { get; internal set; }
+    public bool Failed { get; internal set; }
+    public float Progress { get; internal set; }
+    /// <summary>Raised on the main thread when the new scene has replaced the old one.</summary>
+    public event Action<SceneLoad>? Completed;
+    internal void RaiseCompleted() => Completed?.Invoke(this);
+}
+
+/// <summary>
+/// The registry of scenes by name. A switch requested during a frame happens at the end of that frame:
+/// every object of the old scene goes except those marked to survive, which move to the new scene.
+/// An asynchronous load keeps the current scene on screen for at least one more frame, then replaces it.
+/// </summary>
+public sealed class SceneManager
+{
+    readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    readonly GameHost _host;
+    string? _pendingName;
+    SceneLoad? _pendingAsync;
+    int _asyncFramesLeft;
+    int _seed = 12345;
+
+    internal SceneManager(GameHost host) => _host = host;
+
+    public Scene? Active { get; private set; }
+
+    /// <summary>Raised after a switch, with the new scene.</summary>
+    public event Action<Scene>? Switched;
+
+    /// <summary>Number of scene switches so far.</summary>
+    public int SwitchCount { get; private set; }
+
+    public IEnumerable<string> Names => _builders.Keys;
+
+    /// <summary>Registers (or replaces) the builder of a named scene.</summary>
+    public void Register(string name, Action<Scene> builder) => _builders[name] = builder;
+
+    public bool IsRegistered(string? name) => name != null && _builders.ContainsKey(name);
+
+    /// <summary>Seed given to the next scene's random source; each switch derives a new one from it.</summary>
+    public int Seed
+    {
+        get => _seed;
+        set => _seed = value;
+    }
+
+    /// <summary>Switches to a scene at the end of the frame. An unregistered name is refused with a log line.</summary>
+    public bool Load(string name)
+    {
+        if (!IsRegistered(name))
+        {
+            _host.Log.Error($"scene '{name}' is not registered; staying in '{Active?.Name}'");
+            return false;
+        }
+        _pendingName = name;
+        _pendingAsync = null;
+        return true;
+    }
+
+    /// <summary>Loads a scene in replacing mode; the current scene stays for at least one more frame.</summary>
+    public SceneLoad LoadAsync(string name)
+    {
+        var op = new SceneLoad(name);
+        if (!IsRegistered(name))
+        {
+            _host.Log.Error($"scene '{name}' is not registered; the load fails and '{Active?.Name}' stays");
+            op.Failed = true;
+            op.IsDone = true;
+            return op;
+        }
+        _pendingAsync = op;
+        _pendingName = null;
+        _asyncFramesLeft = 1;
+        return op;
+    }
+
+    public bool HasPendingSwitch => _pendingName != null || _pendingAsync != null;
+
+    /// <summary>Replaces the active scene now. Used at start-up and at the end of a frame.</summary>
+    internal void SwitchNow(string name)
+    {
+        if (!_builders.TryGetValue(name, out var build))
+        {
+            _host.Log.Error($"scene '{name}' is not registered");
+            return;
+        }
+        var old = Active;
+        var survivors = old?.Unload() ?? new List<SceneObject>();
+        var scene = new Scene(name, _host, unchecked(_seed + SwitchCount * 7919));
+        foreach (var s in survivors) scene.Adopt(s, old!);
+        Active = scene;
+        SwitchCount++;
+        scene.BeginBuild();
+        try { build(scene); }
+        catch (Exception e) { _host.Log.Error($"exception while building scene '{name}': {e}"); }
+        finally { scene.EndBuild(); }
+        _host.Log.Write($"scene '{name}' loaded");
+        Switched?.Invoke(scene);
+    }
+
+    internal void ApplyPending()
+    {
+        if (_pendingName != null)
+        {
+            var n = _pendingName;
+            _pendingName = null;
+            SwitchNow(n);
+            return;
+        }
+        if (_pendingAsync != null)
+        {
+            if (_asyncFramesLeft-- > 0)
+            {
+                _pendingAsync.Progress = 0.5f;
+                return;
+            }
+            var op = _pendingAsync;
+            _pendingAsync = null;
+            SwitchNow(op.SceneName);
+            op.Progress = 1f;
+            op.IsDone = true;
+            op.RaiseCompleted();
+        }
+    }
+}

@@ -1,0 +1,12 @@
+namespace Zest.Platform;
+
+/// <summary>How the window opens.</summary>
+public sealed class WindowOptions
+{
+    public string Title = "Zest";
+    /// <summary>Fixed size in pixels; null fits a portrait window to the screen.</summary>
+    public int? Width, Height;
+    /// <summary>Draw as fast as possible (benchmarks); otherwise the frame rate is capped at the monitor's.</summary>
+    public bool Uncapped;
+    public bool Hidden;
+}
