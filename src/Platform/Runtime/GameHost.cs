@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace Zest.Platform;
@@ -20,6 +21,7 @@ public sealed class HostOptions
 public class GameHost : IDisposable
 {
     readonly InputSample _sample = new();
+    readonly ConcurrentQueue<Action> _posted = new();
     float _physicsAccumulator;
     bool _quit;
     bool _disposed;
@@ -71,6 +73,9 @@ public class GameHost : IDisposable
 
     public Scene ActiveScene => Scenes.Active ?? throw new InvalidOperationException("no scene is loaded");
 
+    /// <summary>Runs an action on the main thread at the start of the next frame; safe from any thread.</summary>
+    public void Post(Action action) => _posted.Enqueue(action);
+
     /// <summary>Ends <see cref="Run"/> after the current frame.</summary>
     public void Quit() => _quit = true;
     public bool QuitRequested => _quit;
@@ -87,6 +92,7 @@ public class GameHost : IDisposable
         Input.BeginFrame(_sample);
         _sample.ClearEvents();
 
+        RunPosted();
         var scene = Scenes.Active;
         if (scene == null) return;
 
@@ -109,6 +115,16 @@ public class GameHost : IDisposable
         Scenes.ApplyPending();
         FrameEnded?.Invoke();
         LastFrameMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    void RunPosted()
+    {
+        int n = _posted.Count;
+        for (int i = 0; i < n && _posted.TryDequeue(out var a); i++)
+        {
+            try { a(); }
+            catch (Exception e) { Log.Error($"exception in a posted action: {e}"); }
+        }
     }
 
     void StepPhysics(Scene scene)
