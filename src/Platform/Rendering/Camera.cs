@@ -68,8 +68,8 @@ public sealed class Camera : Component
     /// <summary>World to camera space (camera looks along +z there).</summary>
     public Matrix4x4 WorldToCameraMatrix => Transform.WorldToLocalMatrix;
 
-    protected internal override void OnEnabled() => Scene.Cameras.Add(this);
-    protected internal override void OnDisabled() => Scene.Cameras.Remove(this);
+    protected override void OnEnabled() => Scene.Cameras.Add(this);
+    protected override void OnDisabled() => Scene.Cameras.Remove(this);
 
     internal override void OnSceneChanged(Scene from, Scene to)
     {

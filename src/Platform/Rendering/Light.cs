@@ -13,8 +13,8 @@ public sealed class Light : Component
 
     public Vector3 Direction => Transform.Forward;
 
-    protected internal override void OnEnabled() => Scene.Lights.Add(this);
-    protected internal override void OnDisabled() => Scene.Lights.Remove(this);
+    protected override void OnEnabled() => Scene.Lights.Add(this);
+    protected override void OnDisabled() => Scene.Lights.Remove(this);
 
     internal override void OnSceneChanged(Scene from, Scene to)
     {

@@ -66,15 +66,15 @@ public sealed class MeshRenderer : Component
         }
     }
 
-    protected internal override void OnEnabled() => Scene.Renderers.Add(this);
-    protected internal override void OnDisabled() => Scene.Renderers.Remove(this);
+    protected override void OnEnabled() => Scene.Renderers.Add(this);
+    protected override void OnDisabled() => Scene.Renderers.Remove(this);
 
     internal override void OnSceneChanged(Scene from, Scene to)
     {
         if (from.Renderers.Remove(this) && IsActiveAndEnabled) to.Renderers.Add(this);
     }
 
-    protected internal override void CopyFrom(Component source, CloneMap map)
+    protected override void CopyFrom(Component source, CloneMap map)
     {
         var s = (MeshRenderer)source;
         Mesh = s.Mesh;

@@ -67,41 +67,54 @@ public abstract class Component
 
     /// <summary>Runs once when the component comes to life: added to an active object, or its object first activated.
     /// Objects built by a scene builder or cloned together get this after the whole build or clone.</summary>
-    protected internal virtual void OnCreated() { }
+    protected virtual void OnCreated() { }
 
     /// <summary>Runs once, before the component's first <see cref="OnUpdate"/>, at the start of a frame.</summary>
-    protected internal virtual void OnStart() { }
+    protected virtual void OnStart() { }
 
     /// <summary>Runs every frame while the component is enabled and its object active.</summary>
-    protected internal virtual void OnUpdate() { }
+    protected virtual void OnUpdate() { }
 
     /// <summary>Runs every frame after all <see cref="OnUpdate"/> calls and the routines (cameras follow here).</summary>
-    protected internal virtual void OnLateUpdate() { }
+    protected virtual void OnLateUpdate() { }
 
     /// <summary>Runs on the fixed physics clock, before the physics world steps.</summary>
-    protected internal virtual void OnPhysicsStep() { }
+    protected virtual void OnPhysicsStep() { }
 
     /// <summary>Runs when the component becomes enabled and active (after <see cref="OnCreated"/>).</summary>
-    protected internal virtual void OnEnabled() { }
+    protected virtual void OnEnabled() { }
 
     /// <summary>Runs when the component stops being enabled and active, and before <see cref="OnDestroyed"/>.</summary>
-    protected internal virtual void OnDisabled() { }
+    protected virtual void OnDisabled() { }
 
     /// <summary>Runs once when the object or component is destroyed, or its scene unloaded, if it was created.</summary>
-    protected internal virtual void OnDestroyed() { }
+    protected virtual void OnDestroyed() { }
 
     /// <summary>Runs once when this object's body starts touching another body.</summary>
-    protected internal virtual void OnContactEntered(Contact contact) { }
+    protected virtual void OnContactEntered(Contact contact) { }
 
     /// <summary>Runs once when a trigger volume and another body start to overlap (on both objects).</summary>
-    protected internal virtual void OnTriggerEntered(Collider other) { }
+    protected virtual void OnTriggerEntered(Collider other) { }
 
     /// <summary>
     /// Copies this component's state from the source while cloning. The default copies every public
     /// field (and fields marked <see cref="SerializedAttribute"/>), giving lists and arrays their own
     /// copies and re-pointing references into the cloned tree. Engine components add their own state.
     /// </summary>
-    protected internal virtual void CopyFrom(Component source, CloneMap map) => FieldCopier.Copy(source, this, map);
+    protected virtual void CopyFrom(Component source, CloneMap map) => FieldCopier.Copy(source, this, map);
+
+    // The scene calls the hooks through these, so overrides can stay protected in every assembly.
+    internal void CallCreated() => OnCreated();
+    internal void CallStart() => OnStart();
+    internal void CallUpdate() => OnUpdate();
+    internal void CallLateUpdate() => OnLateUpdate();
+    internal void CallPhysicsStep() => OnPhysicsStep();
+    internal void CallEnabled() => OnEnabled();
+    internal void CallDisabled() => OnDisabled();
+    internal void CallDestroyed() => OnDestroyed();
+    internal void CallContactEntered(Contact c) => OnContactEntered(c);
+    internal void CallTriggerEntered(Collider c) => OnTriggerEntered(c);
+    internal void CallCopyFrom(Component source, CloneMap map) => CopyFrom(source, map);
 
     /// <summary>Called when a surviving object moves to the next scene; engine components re-register here.</summary>
     internal virtual void OnSceneChanged(Scene from, Scene to) { }

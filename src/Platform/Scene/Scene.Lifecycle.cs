@@ -303,16 +303,16 @@ public sealed partial class Scene
         {
             switch (hook)
             {
-                case Hook.Created: c.OnCreated(); break;
-                case Hook.Start: c.OnStart(); break;
-                case Hook.Update: c.OnUpdate(); break;
-                case Hook.Late: c.OnLateUpdate(); break;
-                case Hook.Physics: c.OnPhysicsStep(); break;
-                case Hook.Enabled: c.OnEnabled(); break;
-                case Hook.Disabled: c.OnDisabled(); break;
-                case Hook.Destroyed: c.OnDestroyed(); break;
-                case Hook.Contact: c.OnContactEntered((Contact)arg!); break;
-                case Hook.Trigger: c.OnTriggerEntered((Collider)arg!); break;
+                case Hook.Created: c.CallCreated(); break;
+                case Hook.Start: c.CallStart(); break;
+                case Hook.Update: c.CallUpdate(); break;
+                case Hook.Late: c.CallLateUpdate(); break;
+                case Hook.Physics: c.CallPhysicsStep(); break;
+                case Hook.Enabled: c.CallEnabled(); break;
+                case Hook.Disabled: c.CallDisabled(); break;
+                case Hook.Destroyed: c.CallDestroyed(); break;
+                case Hook.Contact: c.CallContactEntered((Contact)arg!); break;
+                case Hook.Trigger: c.CallTriggerEntered((Collider)arg!); break;
             }
         }
         catch (Exception e)
@@ -342,10 +342,10 @@ public sealed partial class Scene
                 if (Cache.TryGetValue(t, out var h)) return h;
                 h = new HookTable
                 {
-                    Start = Overrides(t, nameof(Component.OnStart)),
-                    Update = Overrides(t, nameof(Component.OnUpdate)),
-                    Late = Overrides(t, nameof(Component.OnLateUpdate)),
-                    Physics = Overrides(t, nameof(Component.OnPhysicsStep)),
+                    Start = Overrides(t, "OnStart"),
+                    Update = Overrides(t, "OnUpdate"),
+                    Late = Overrides(t, "OnLateUpdate"),
+                    Physics = Overrides(t, "OnPhysicsStep"),
                 };
                 Cache[t] = h;
                 return h;

@@ -95,7 +95,7 @@ public sealed partial class Scene
                     dc._object = dst;
                     dst._components.Add(dc);
                 }
-            foreach (var (sc, dc) in map.ComponentPairs) dc.CopyFrom(sc, map);
+            foreach (var (sc, dc) in map.ComponentPairs) dc.CallCopyFrom(sc, map);
             foreach (var (_, dst) in map.ObjectPairs)
                 foreach (var c in dst._components) OnComponentAdded(c);
             return root;

@@ -1,0 +1,70 @@
+using Zest.Platform;
+
+namespace Zest.Tests.Core;
+
+public sealed class SceneSwitchTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+
+    public SceneSwitchTests()
+    {
+        Probe.Journal.Clear();
+        _host.Scenes.Register("A", s =>
+        {
+            s.CreateObject("local").AddComponent<Probe>(p => p.Label = "local");
+            var keep = s.CreateObject("keeper");
+            keep.Tag = "keeper";
+            keep.AddComponent<Probe>(p => p.Label = "keep");
+            keep.SurviveSceneSwitch();
+        });
+        _host.Scenes.Register("B", s => s.CreateObject("b").AddComponent<Probe>(p => p.Label = "b"));
+        _host.Start("A");
+        _host.RunFrames(1);
+        Probe.Journal.Clear();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void A_switch_requested_during_a_frame_happens_at_its_end_and_survivors_move_without_rerunning_hooks()
+    {
+        var keeper = _host.ActiveScene.FindWithTag("keeper")!;
+        Assert.True(_host.Scenes.Load("B"));
+        Assert.Equal("A", _host.ActiveScene.Name);
+        _host.RunFrames(1);
+        Assert.Equal("B", _host.ActiveScene.Name);
+        Assert.Same(keeper, _host.ActiveScene.FindWithTag("keeper"));
+        Assert.Contains("local:destroyed", Probe.Journal);
+        Assert.DoesNotContain("keep:destroyed", Probe.Journal);
+        Assert.DoesNotContain("keep:created", Probe.Journal);
+        Probe.Journal.Clear();
+        _host.RunFrames(1);
+        Assert.Contains("keep:update", Probe.Journal);
+        Assert.Contains("b:update", Probe.Journal);
+    }
+
+    [Fact]
+    public void An_unregistered_scene_is_refused_with_one_log_line_and_the_game_goes_on()
+    {
+        Assert.False(_host.Scenes.Load("Nowhere"));
+        var op = _host.Scenes.LoadAsync("Nowhere");
+        Assert.True(op.Failed);
+        _host.RunFrames(2);
+        Assert.Equal("A", _host.ActiveScene.Name);
+        Assert.Equal(1, _host.Log.Count("scene 'Nowhere' is not registered; staying"));
+    }
+
+    [Fact]
+    public void An_asynchronous_load_keeps_the_old_scene_for_a_frame_then_replaces_it()
+    {
+        var op = _host.Scenes.LoadAsync("B");
+        bool completed = false;
+        op.Completed += _ => completed = true;
+        _host.RunFrames(1);
+        Assert.Equal("A", _host.ActiveScene.Name);
+        Assert.False(op.IsDone);
+        _host.RunFrames(1);
+        Assert.Equal("B", _host.ActiveScene.Name);
+        Assert.True(op.IsDone && completed);
+    }
+}
