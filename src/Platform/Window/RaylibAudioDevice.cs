@@ -51,6 +51,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     /// <summary>Voices the device is still looking after (for tests).</summary>
     internal int VoiceCount => _voices.Count;
 
+    /// <summary>Frames a looping voice has handed to its stream so far; -1 for a voice that is a sound (for tests).</summary>
+    internal static long FramesFedOf(IAudioVoice voice) => voice is StreamVoice s ? s.FramesFed : -1;
+
     public IAudioVoice? Play(AudioClip clip, float volume, bool loop)
     {
         ArgumentNullException.ThrowIfNull(clip);
@@ -247,6 +250,30 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         free.Push(stream);
     }
 
+    /// <summary>
+    /// Copies the next frames of a clip into a buffer from a cursor, going round to the start without a gap
+    /// when looping, and zeroes what is left once a clip that does not loop has run out. Returns the frames of clip data written.
+    /// </summary>
+    internal static int Fill(AudioClip clip, ref int cursor, float[] buffer, int frames, bool loop)
+    {
+        int ch = clip.Channels, total = clip.FrameCount;
+        int written = 0;
+        while (written < frames && total > 0)
+        {
+            if (cursor >= total)
+            {
+                if (!loop) break;
+                cursor = 0;
+            }
+            int n = Math.Min(frames - written, total - cursor);
+            Array.Copy(clip.Samples, cursor * ch, buffer, written * ch, n * ch);
+            written += n;
+            cursor += n;
+        }
+        if (written < frames) Array.Clear(buffer, written * ch, (frames - written) * ch);
+        return written;
+    }
+
     sealed class StreamVoice : Voice
     {
         readonly AudioStream _stream;
@@ -305,27 +332,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
         void Feed()
         {
-            int ch = _clip.Channels, total = _clip.FrameCount;
-            var samples = _clip.Samples;
             var buffer = Device._scratch;
-            int written = 0;
-            while (written < StreamFrames)
-            {
-                if (_cursor >= total)
-                {
-                    if (!LoopValue) break;
-                    _cursor = 0;
-                }
-                int n = Math.Min(StreamFrames - written, total - _cursor);
-                Array.Copy(samples, _cursor * ch, buffer, written * ch, n * ch);
-                written += n;
-                _cursor += n;
-            }
-            if (written < StreamFrames)
-            {
-                Array.Clear(buffer, written * ch, (StreamFrames - written) * ch);
-                if (_drain < 0) _drain = 2;
-            }
+            int written = Fill(_clip, ref _cursor, buffer, StreamFrames, LoopValue);
+            if (written < StreamFrames && _drain < 0) _drain = 2;
             FramesFed += written;
             fixed (float* p = buffer) Raylib.UpdateAudioStream(_stream, p, StreamFrames);
         }
