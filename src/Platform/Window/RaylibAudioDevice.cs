@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Zest.Platform;
@@ -7,7 +9,7 @@ namespace Zest.Platform;
 /// overlapping play); a looping clip is a stream fed from our samples every frame, so the loop point is
 /// seamless. When no output device opens, it stays silent and every call is safe.
 /// </summary>
-public sealed unsafe class RaylibAudioDevice : IAudioDevice
+public sealed unsafe partial class RaylibAudioDevice : IAudioDevice
 {
     // Frames per stream sub-buffer (two per stream): ~90 ms at 44.1 kHz, so a slow frame does not starve a
     // loop. It adds no latency at the start: both halves are filled before the stream plays.
@@ -26,6 +28,7 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
 
     public RaylibAudioDevice()
     {
+        QuietAlsa();
         Raylib.InitAudioDevice();
         _open = Raylib.IsAudioDeviceReady();
         if (_open)
@@ -37,6 +40,23 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
     }
 
     public bool IsAvailable => _open;
+
+    // ALSA writes a screenful of lines to stderr on a machine without a sound card; our one log line says it.
+    [LibraryImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static partial int SetAlsaErrorHandler(delegate* unmanaged[Cdecl]<byte*, int, byte*, int, byte*, void> handler);
+
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    static void IgnoreAlsaError(byte* file, int line, byte* function, int err, byte* format) { }
+
+    static bool _alsaQuieted;
+
+    static void QuietAlsa()
+    {
+        if (_alsaQuieted || !OperatingSystem.IsLinux()) return;
+        _alsaQuieted = true;
+        try { SetAlsaErrorHandler(&IgnoreAlsaError); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
 
     public float MasterVolume
     {
