@@ -11,9 +11,10 @@ namespace Zest.Platform;
 /// </summary>
 public sealed unsafe partial class RaylibAudioDevice : IAudioDevice
 {
-    // Frames per stream sub-buffer (two per stream): ~90 ms at 44.1 kHz, so a slow frame does not starve a
-    // loop. It adds no latency at the start: both halves are filled before the stream plays.
-    internal const int StreamFrames = 4096;
+    // Frames per stream sub-buffer (two per stream): ~190 ms at 44.1 kHz, so a slow frame (a scene being
+    // built) does not starve a loop. It adds no latency at the start: both halves are filled before the
+    // stream plays. It must not be below the device's period, which raylib would round it up to.
+    internal const int StreamFrames = 8192;
 
     // Overlapping plays of one clip beyond this stay silent rather than pile up native buffers.
     const int MaxVoicesPerClip = 16;
