@@ -63,6 +63,9 @@ public class GameHost : IDisposable
     /// <summary>Services that run for the whole host (the service stand-ins), ticked once a frame.</summary>
     public List<IHostService> Services { get; } = new();
 
+    /// <summary>The analytics service (it has no per-frame work, so it is not in <see cref="Services"/>).</summary>
+    public IAnalyticsService? Analytics { get; set; }
+
     /// <summary>The first registered service of a type, or null.</summary>
     public T? GetHostService<T>() where T : class
     {
