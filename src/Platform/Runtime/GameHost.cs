@@ -165,15 +165,7 @@ public class GameHost : IDisposable
 
     static string ResolveDataFolder(string? requested)
     {
-        string dir;
-        if (!string.IsNullOrEmpty(requested)) dir = requested;
-        else
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            dir = !string.IsNullOrEmpty(xdg) ? Path.Combine(xdg, "zest") : Path.Combine(home, ".local", "share", "zest");
-        }
-        dir = Path.GetFullPath(dir);
+        var dir = DataFolderResolver.Resolve(requested);
         try { Directory.CreateDirectory(dir); }
         catch (Exception e) { Console.Error.WriteLine($"data folder '{dir}' cannot be created: {e.Message}"); }
         return dir;
