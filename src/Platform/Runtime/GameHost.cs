@@ -12,6 +12,8 @@ public sealed class HostOptions
     /// <summary>Write the debug log to standard output as well as the log file.</summary>
     public bool LogToConsole = true;
     public string AppIdentifier = "com.zeststudio.zest";
+    /// <summary>The platform the game reports (null: the machine it runs on); tests set it to reach phone-only paths.</summary>
+    public RuntimePlatform? Platform;
 }
 
 /// <summary>
