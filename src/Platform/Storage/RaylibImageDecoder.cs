@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace Zest.Platform;
 
-/// <summary>JPEG, GIF and BMP through Raylib's image loader: CPU only, safe without a window and off the main thread.</summary>
+/// <summary>JPEG, GIF and BMP (and PNG, for tests) through Raylib's image loader: CPU only, safe without a window and off the main thread.</summary>
 internal static class RaylibImageDecoder
 {
     static readonly object Gate = new();
@@ -15,6 +15,7 @@ internal static class RaylibImageDecoder
             ImageFormat.Jpeg => ".jpg",
             ImageFormat.Gif => ".gif",
             ImageFormat.Bmp => ".bmp",
+            ImageFormat.Png => ".png", // only for tests: a second, independent PNG reader
             _ => "",
         };
         if (ext.Length == 0) return ImageDecodeResult.Fail($"no decoder for {info.Format}", info);

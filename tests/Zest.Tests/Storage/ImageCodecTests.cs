@@ -128,6 +128,31 @@ public sealed class ImageCodecTests
         Assert.Equal(src.Pixels, back.Pixels);
     }
 
+    [Fact]
+    public void Another_png_reader_reads_our_files_texel_for_texel()
+    {
+        var rnd = new Random(5);
+        var src = new Texture2D(64, 33);
+        for (int y = 0; y < 33; y++)
+            for (int x = 0; x < 64; x++)
+                src.SetPixel(x, y, rnd.Next(4) == 0
+                    ? new Color32((byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256), (byte)rnd.Next(256))
+                    : new Color32((byte)(x * 4), (byte)(y * 7), (byte)(x + y), (byte)(255 - x)));
+        var png = ImageCodec.EncodePng(src);
+        var other = RaylibImageDecoder.Decode(png, new ImageInfo(ImageFormat.Png, 64, 33), "stb");
+        Assert.True(other.Succeeded, other.Error);
+        Assert.Equal(src.Pixels, other.Texture!.Pixels);
+    }
+
+    [Fact]
+    public void Row_filters_make_a_smooth_texture_small()
+    {
+        var t = new Texture2D(256, 256);
+        for (int y = 0; y < 256; y++)
+            for (int x = 0; x < 256; x++) t.SetPixel(x, y, new Color32((byte)x, (byte)y, (byte)((x + y) / 2), 255));
+        Assert.InRange(ImageCodec.EncodePng(t).Length, 1, 8 * 1024); // 262,144 bytes of texels
+    }
+
     static byte[] ValidPng() => new PngBuilder().Header(3, 2, 8, 6).Data(PngBuilder.Filter(RandomRows(3, 2, 4, 1), 4, _ => 1)).End().ToArray();
 
     public static TheoryData<string, byte[], string> BadInputs()
