@@ -90,4 +90,20 @@ public sealed class AppProcessTests : IDisposable
         Assert.Equal(1.5f, store.GetFloat("MinY")); // written at exit at the latest
         Assert.True(File.Exists(Path.Combine(expected, "zest.log")));
     }
+
+    [Fact]
+    public async Task With_a_data_folder_that_cannot_be_made_the_app_still_runs_and_says_so_once()
+    {
+        var blocker = Path.Combine(_root, "a-file");
+        File.WriteAllText(blocker, "not a folder");
+        using var p = Process.Start(App("--headless", "--frames", "3", "--data-dir", Path.Combine(blocker, "zest"), "--pref", "coins=5"))!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(60_000), "the app did not quit after its frames");
+        var output = await stdout;
+        Assert.True(p.ExitCode == 0, await stderr + output);
+        Assert.Contains("cannot be created", await stderr);
+        Assert.Single(output.Split('\n'), l => l.Contains("preferences cannot be written"));
+        Assert.Equal("not a folder", File.ReadAllText(blocker));
+    }
 }
