@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -8,7 +9,7 @@ namespace Zest.Platform;
 /// The persistent key-value store of integers, floats and strings, kept as preferences.json in the data
 /// folder: one JSON object whose members are the keys (integers as whole numbers, floats always with a
 /// decimal point, strings as strings). Changes are written atomically (temporary file, flush, rename)
-/// within a second of any change, on every <see cref="Save"/> and at exit. A file that cannot be parsed
+/// within a second of any change, on every <see cref="Save"/>, at exit and on SIGTERM/SIGINT. A file that cannot be parsed
 /// is kept aside under another name, logged once, and the game starts from defaults; a file that cannot
 /// be read is left untouched and never overwritten.
 /// </summary>
@@ -26,6 +27,7 @@ public sealed class PreferencesStore : IDisposable
     readonly string _path;
     readonly DebugLog _log;
     readonly Timer _timer;
+    readonly PosixSignalRegistration[] _signals;
     long _version, _savedVersion;
     bool _flushScheduled, _disposed;
     bool _writeFailedLogged;
@@ -37,7 +39,20 @@ public sealed class PreferencesStore : IDisposable
         _log = log;
         _timer = new Timer(_ => FlushFromTimer(), null, Timeout.Infinite, Timeout.Infinite);
         Load();
+        // A logout, a shutdown or Ctrl+C ends the process without reaching Dispose: write what the
+        // timer has not written yet, then let the signal take its usual course.
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+        _signals = [.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT }.Select(TryRegister).OfType<PosixSignalRegistration>()];
     }
+
+    PosixSignalRegistration? TryRegister(PosixSignal signal)
+    {
+        try { return PosixSignalRegistration.Create(signal, OnSignal); }
+        catch (PlatformNotSupportedException) { return null; }
+    }
+
+    void OnSignal(PosixSignalContext context) => Flush();
+    void OnProcessExit(object? sender, EventArgs e) => Flush();
 
     /// <summary>The store of the running host.</summary>
     public static PreferencesStore Current =>
@@ -340,6 +355,8 @@ public sealed class PreferencesStore : IDisposable
             _disposed = true;
         }
         _timer.Dispose();
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        foreach (var r in _signals) r.Dispose();
         Flush();
     }
 }

@@ -66,6 +66,34 @@ public sealed class AppProcessTests : IDisposable
         Assert.Contains("preference 'probe' set from the command line", File.ReadAllText(Path.Combine(data, "zest.log")));
     }
 
+    [Fact]
+    public async Task A_terminate_signal_before_the_flush_delay_still_saves_the_last_change()
+    {
+        var data = Path.Combine(_root, "data");
+        using var p = Process.Start(App("--headless", "--data-dir", data, "--pref", "probe=43"))!;
+        var seen = new TaskCompletionSource();
+        p.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data?.Contains("preference 'probe' set from the command line") == true) seen.TrySetResult();
+        };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        try
+        {
+            await seen.Task.WaitAsync(TimeSpan.FromSeconds(60));
+            // SIGTERM right away, as a logout or shutdown sends it: the flush timer has not fired yet.
+            using (var kill = Process.Start("kill", ["-TERM", p.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) kill.WaitForExit();
+            Assert.True(p.WaitForExit(10_000), "the app did not end on SIGTERM");
+        }
+        finally
+        {
+            if (!p.HasExited) p.Kill(entireProcessTree: true);
+        }
+        using var log = new DebugLog { ToConsole = false };
+        using var store = OpenStore(data, log);
+        Assert.Equal(43, store.GetInt("probe"));
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
