@@ -18,6 +18,8 @@ public sealed class HostOptions
     /// <summary>Write the debug log to standard output as well as the log file.</summary>
     public bool LogToConsole = true;
     public string AppIdentifier = "com.zeststudio.zest";
+    /// <summary>The platform the game reports (null: the machine it runs on); tests set it to reach phone-only paths.</summary>
+    public RuntimePlatform? Platform;
 }
 
 /// <summary>
@@ -192,15 +194,7 @@ public class GameHost : IDisposable
 
     static string ResolveDataFolder(string? requested)
     {
-        string dir;
-        if (!string.IsNullOrEmpty(requested)) dir = requested;
-        else
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            dir = !string.IsNullOrEmpty(xdg) ? Path.Combine(xdg, "zest") : Path.Combine(home, ".local", "share", "zest");
-        }
-        dir = Path.GetFullPath(dir);
+        var dir = DataFolderResolver.Resolve(requested);
         try { Directory.CreateDirectory(dir); }
         catch (Exception e) { Console.Error.WriteLine($"data folder '{dir}' cannot be created: {e.Message}"); }
         return dir;
