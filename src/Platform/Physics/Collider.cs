@@ -102,8 +102,8 @@ public abstract class Collider : Component
         if (IsActiveAndEnabled) _object?.Scene?.Physics.OnColliderChanged();
     }
 
-    protected internal override void OnEnabled() => Scene.Physics.AddCollider(this);
-    protected internal override void OnDisabled() => Scene.Physics.RemoveCollider(this);
+    protected override void OnEnabled() => Scene.Physics.AddCollider(this);
+    protected override void OnDisabled() => Scene.Physics.RemoveCollider(this);
 
     internal override void OnSceneChanged(Scene from, Scene to)
     {
@@ -112,7 +112,7 @@ public abstract class Collider : Component
         to.Physics.AddCollider(this);
     }
 
-    protected internal override void CopyFrom(Component source, CloneMap map)
+    protected override void CopyFrom(Component source, CloneMap map)
     {
         var s = (Collider)source;
         IsTrigger = s.IsTrigger;
@@ -187,7 +187,7 @@ public sealed class BoxCollider : Collider
 
     internal override Bounds LocalBounds => new(_center, Vector3.Abs(_size));
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (_explicit || RendererBounds() is not { } b) return;
         _center = b.Center;
@@ -259,7 +259,7 @@ public sealed class SphereCollider : Collider
 
     internal override Bounds LocalBounds => new(_center, new Vector3(2f * MathF.Abs(_radius)));
 
-    protected internal override void OnCreated()
+    protected override void OnCreated()
     {
         if (_explicit || RendererBounds() is not { } b) return;
         _center = b.Center;

@@ -180,8 +180,8 @@ public sealed class Rigidbody : Component
         return axes;
     }
 
-    protected internal override void OnEnabled() => Scene.Physics.AddBody(this);
-    protected internal override void OnDisabled() => Scene.Physics.RemoveBody(this);
+    protected override void OnEnabled() => Scene.Physics.AddBody(this);
+    protected override void OnDisabled() => Scene.Physics.RemoveBody(this);
 
     internal override void OnSceneChanged(Scene from, Scene to)
     {
@@ -191,7 +191,7 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>Clones copy the settings; each clone gets its own body when it comes to life.</summary>
-    protected internal override void CopyFrom(Component source, CloneMap map)
+    protected override void CopyFrom(Component source, CloneMap map)
     {
         var s = (Rigidbody)source;
         _useGravity = s._useGravity;
