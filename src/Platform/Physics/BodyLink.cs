@@ -46,6 +46,9 @@ internal sealed class BodyLink
     /// <summary>The owner transform's version when the body and transform last agreed.</summary>
     public int SyncedVersion = int.MinValue;
 
+    /// <summary>Consecutive steps after which the body was awake.</summary>
+    public int ActiveSteps;
+
     public Action<Arbiter>? BeginHandler;
     public Action<Arbiter>? EndHandler;
 

@@ -392,6 +392,7 @@ public sealed partial class PhysicsWorld
             var link = _links[i];
             var body = link.Body;
             var t = link.Owner.Transform;
+            link.ActiveSteps = body.IsActive ? link.ActiveSteps + 1 : 0;
             if (link.IsDynamic)
             {
                 if (!body.IsActive) continue;

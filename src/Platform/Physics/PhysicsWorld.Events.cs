@@ -140,7 +140,8 @@ public sealed partial class PhysicsWorld
             if (_triggerNow.ContainsKey(key) || p.A.Removed || p.B.Removed) continue;
             if (p.CA.Link != p.A || p.CB.Link != p.B || !(p.CA.IsTrigger || p.CB.IsTrigger)) continue;
             bool ownTested = !p.A.IsDynamic && !p.B.IsDynamic;
-            bool engineTested = (p.A.Body.IsActive || p.B.Body.IsActive) && (p.A.IsDynamic || p.B.IsDynamic);
+            // A body that just woke is not paired by the engine's broad phase until a step later.
+            bool engineTested = (p.A.ActiveSteps >= 2 || p.B.ActiveSteps >= 2) && (p.A.IsDynamic || p.B.IsDynamic);
             if (!ownTested && !engineTested) _triggerNow[key] = p;
         }
         foreach (var (key, p) in _triggerNow)
