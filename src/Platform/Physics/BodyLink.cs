@@ -38,7 +38,6 @@ internal sealed class BodyLink
     public bool ShapesDirty = true;
     public bool Placed;
     public bool Removed;
-    public bool HasTrigger;
 
     /// <summary>Centre of mass in the owner's unscaled frame: body position = owner position + rotation × this.</summary>
     public Vector3 CenterOfMass;

@@ -205,12 +205,10 @@ public sealed partial class PhysicsWorld
         var inv = InverseRigid(ot.Position, ot.Rotation);
         link.BuiltRelative.Clear();
         link.CheckedVersions.Clear();
-        link.HasTrigger = false;
         foreach (var c in link.Colliders)
         {
             link.BuiltRelative.Add(c.LocalToWorld * inv);
             link.CheckedVersions.Add(c.Transform.Version);
-            if (c.IsTrigger) link.HasTrigger = true;
         }
 
         BuildInto(link, Matrix4x4.Identity);
