@@ -29,9 +29,11 @@ public abstract class Collider : Component
         get
         {
             RefreshMatrices();
-            return TransformBounds(LocalBounds, _localToWorld);
+            return ComputeWorldBounds(_localToWorld);
         }
     }
+
+    internal virtual Bounds ComputeWorldBounds(in Matrix4x4 localToWorld) => TransformBounds(LocalBounds, localToWorld);
 
     /// <summary>Casts a ray against this collider alone (triggers included).</summary>
     public bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
@@ -258,6 +260,10 @@ public sealed class SphereCollider : Collider
     }
 
     internal override Bounds LocalBounds => new(_center, new Vector3(2f * MathF.Abs(_radius)));
+
+    // The sphere stays round under uneven scale (it takes the largest), so its box is not the scaled local box.
+    internal override Bounds ComputeWorldBounds(in Matrix4x4 localToWorld) =>
+        new(Vector3.Transform(_center, localToWorld), new Vector3(2f * MathF.Abs(_radius) * ShapeFactory.MaxScale(localToWorld)));
 
     protected override void OnCreated()
     {

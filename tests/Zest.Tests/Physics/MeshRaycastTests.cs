@@ -59,7 +59,7 @@ public sealed class MeshRaycastTests : IDisposable
             Assert.Equal(expected, got);
             if (!got) continue;
             hits++;
-            Assert.Equal(d, hit.Distance, 3);
+            Assert.Equal(d, hit.Distance, 1e-3);
             Assert.Equal(tri, hit.TriangleIndex);
             Assert.True(Vector2.Distance(uv, hit.TextureCoord) < 1e-3f, $"uv {hit.TextureCoord} vs {uv}");
             Assert.True(Vector3.Dot(n, hit.Normal) > 0.999f, $"normal {hit.Normal} vs {n}");
@@ -68,6 +68,92 @@ public sealed class MeshRaycastTests : IDisposable
             Assert.Same(o.Transform, hit.Transform);
         }
         Assert.True(hits > 150, $"only {hits} of 400 rays hit");
+    }
+
+    static Mesh Cube()
+    {
+        var v = new List<Vector3>();
+        var t = new List<int>();
+        var uv = new List<Vector2>();
+        // Two triangles per face, wound outwards.
+        foreach (var n in new[] { Vector3.UnitX, -Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY, Vector3.UnitZ, -Vector3.UnitZ })
+        {
+            var a = MathF.Abs(n.Y) > 0.5f ? Vector3.UnitX : Vector3.UnitY;
+            var b = Vector3.Cross(n, a);
+            int i0 = v.Count;
+            v.Add((n - a - b) * 0.5f); v.Add((n + a - b) * 0.5f); v.Add((n + a + b) * 0.5f); v.Add((n - a + b) * 0.5f);
+            for (int k = 0; k < 4; k++) uv.Add(Vector2.Zero);
+            int[] q = Vector3.Dot(Vector3.Cross(a, b), n) > 0 ? new[] { 0, 1, 2, 0, 2, 3 } : new[] { 0, 2, 1, 0, 3, 2 };
+            foreach (var k in q) t.Add(i0 + k);
+        }
+        return new Mesh("cube") { Vertices = v.ToArray(), Triangles = t.ToArray(), UV = uv.ToArray() };
+    }
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void Box_and_convex_colliders_match_brute_force_over_their_own_triangles(string placement, Vector3 position, Vector3 euler, Vector3 scale)
+    {
+        var cube = Cube();
+        var box = _p.Scene.CreateObject("box");
+        box.Transform.Position = position;
+        box.Transform.EulerAngles = euler;
+        box.Transform.LocalScale = scale;
+        box.AddComponent<BoxCollider>(b => b.Size = Vector3.One);
+        var hull = _p.Scene.Instantiate(box);
+        hull.Name = "hull";
+        hull.GetComponent<BoxCollider>()!.Enabled = false;
+        hull.AddComponent<ConvexCollider>(c => c.Points = cube.Vertices);
+        var toWorld = box.Transform.LocalToWorldMatrix;
+        var rng = new Random(5);
+        int hits = 0;
+        foreach (var active in new[] { box, hull })
+        {
+            box.SetActive(active == box);
+            hull.SetActive(active == hull);
+            for (int i = 0; i < 200; i++)
+            {
+                var (origin, dir) = RandomRay(rng, position, 1.2f * scale.Length());
+                bool expected = TestMeshes.BruteForce(cube, toWorld, origin, dir, 100, out float d, out _, out _, out var n);
+                bool got = _p.Physics.Raycast(new Ray(origin, dir), 100, out var hit);
+                Assert.Equal(expected, got);
+                if (!got) continue;
+                hits++;
+                Assert.Same(active, hit.Collider!.Object);
+                Assert.Equal(d, hit.Distance, 1e-3);
+                // The hull's normal comes from the engine's GJK ray cast: close to the face, not exact near its edges.
+                Assert.True(Vector3.Dot(n, hit.Normal) > (active == box ? 0.999f : 0.97f), $"{active.Name}: normal {hit.Normal} vs {n}");
+            }
+        }
+        Assert.True(hits > 100, $"{placement}: only {hits} hits");
+    }
+
+    [Theory]
+    [InlineData(1f, 1f, 1f)]
+    [InlineData(2f, 0.5f, 1f)]
+    public void Sphere_collider_matches_the_sphere_equation_with_its_largest_scale(float sx, float sy, float sz)
+    {
+        var o = _p.Scene.CreateObject("ball");
+        o.Transform.Position = new Vector3(1, 2, 3);
+        o.Transform.LocalScale = new Vector3(sx, sy, sz);
+        o.AddComponent<SphereCollider>(s => { s.Radius = 0.75f; s.Center = new Vector3(0.2f, 0, 0); });
+        var c = o.Transform.TransformPoint(new Vector3(0.2f, 0, 0));
+        float r = 0.75f * MathF.Max(sx, MathF.Max(sy, sz));
+        var rng = new Random(9);
+        int hits = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            var (origin, dir) = RandomRay(rng, c, r);
+            var oc = origin - c;
+            float b = Vector3.Dot(oc, dir), disc = b * b - (oc.LengthSquared() - r * r);
+            bool expected = disc >= 0 && -b - MathF.Sqrt(disc) > 0;
+            Assert.Equal(expected, _p.Physics.Raycast(new Ray(origin, dir), 100, out var hit));
+            if (!expected) continue;
+            hits++;
+            Assert.Equal(-b - MathF.Sqrt(disc), hit.Distance, 1e-3);
+            Assert.Equal(r, Vector3.Distance(hit.Point, c), 1e-3);
+            Assert.True(Vector3.Dot(hit.Normal, Vector3.Normalize(hit.Point - c)) > 0.9999f);
+        }
+        Assert.True(hits > 100);
     }
 
     [Fact]
@@ -85,7 +171,7 @@ public sealed class MeshRaycastTests : IDisposable
             if (e)
             {
                 Assert.Equal(tri, h.TriangleIndex);
-                Assert.Equal(d, h.Distance, 4);
+                Assert.Equal(d, h.Distance, 1e-4);
             }
         }
         // From inside, the front faces turn away: only a two-sided cast sees the shell.
