@@ -115,7 +115,11 @@ public sealed partial class PhysicsWorld : IDisposable
         _disposed = true;
         foreach (var l in _links)
         {
-            if (l.Rigidbody != null) l.Rigidbody.Link = null;
+            if (l.Rigidbody != null)
+            {
+                l.Rigidbody.Link = null;
+                if (l.IsDynamic) l.Rigidbody.StashVelocity(l.Body.Velocity.ToNumerics(), l.Body.AngularVelocity.ToNumerics());
+            }
             l.Removed = true;
         }
         foreach (var c in _colliders) c.Link = null;

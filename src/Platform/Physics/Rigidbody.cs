@@ -71,7 +71,7 @@ public sealed class Rigidbody : Component
         {
             if (!(value > 0) || !float.IsFinite(value))
             {
-                Log.Error($"'{Object.Name}': rigid body mass {value} is not a positive number; kept {_mass}");
+                Log.Error($"'{_object?.Name}': rigid body mass {value} is not a positive number; kept {_mass}");
                 return;
             }
             _mass = value;
@@ -161,6 +161,13 @@ public sealed class Rigidbody : Component
         if (Link is { } l) l.World.Teleport(l);
     }
 
+    /// <summary>Keeps the motion of a body whose world ends while its object moves on to the next scene.</summary>
+    internal void StashVelocity(Vector3 velocity, Vector3 angular)
+    {
+        _velocity = velocity;
+        _angularVelocity = angular;
+    }
+
     internal void TakePendingVelocity(out Vector3 velocity, out Vector3 angular)
     {
         velocity = _velocity;
@@ -201,5 +208,5 @@ public sealed class Rigidbody : Component
         Enabled = s.Enabled;
     }
 
-    public override string ToString() => $"{Object.Name}/Rigidbody({(_isKinematic ? "kinematic" : "dynamic")})";
+    public override string ToString() => $"{_object?.Name ?? "?"}/Rigidbody({(_isKinematic ? "kinematic" : "dynamic")})";
 }

@@ -210,8 +210,10 @@ public sealed class RigidbodyTests : IDisposable
         Assert.True(old.IsDisposed);
         Assert.NotSame(old, _p.Physics);
         Assert.Equal(1, _p.Physics.BodyCount);
+        var rb = keeper.GetComponent<Rigidbody>()!;
+        Assert.True(rb.Velocity.Y < -0.3f, "the surviving body keeps its speed");
         float y = keeper.Transform.Position.Y;
         _p.Host.RunFrames(10);
-        Assert.True(keeper.Transform.Position.Y < y, "the surviving body keeps falling in the new scene");
+        Assert.True(keeper.Transform.Position.Y < y, "and keeps falling in the new scene");
     }
 }
