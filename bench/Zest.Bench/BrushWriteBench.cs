@@ -55,25 +55,6 @@ public class BrushWriteBench
     }
 
     [Benchmark(OperationsPerInvoke = Texels)]
-    public int GetSetPixelRowByRow()
-    {
-        Next();
-        int cleared = 0;
-        for (int j = _y - Half; j < _y + Half; j++)
-            for (int i = _x - Half; i < _x + Half; i++)
-            {
-                var c = _fruit.GetPixel(i, j);
-                _strip.SetPixel(i, j, c);
-                c.A = (byte)(c.A == 0 ? 255 : 0);
-                _fruit.SetPixel(i, j, c);
-                cleared++;
-            }
-        _fruit.Apply();
-        _strip.Apply();
-        return cleared;
-    }
-
-    [Benchmark(OperationsPerInvoke = Texels)]
     public int PixelsSpanAndMarkWritten()
     {
         Next();
