@@ -19,8 +19,8 @@ public sealed class Arrangement
         IsLoop = loop;
         SamplesPerBeat = 60.0 * Synth.SampleRate / bpm;
         double exact = beats * SamplesPerBeat;
-        if (loop && Math.Abs(exact - Math.Round(exact)) > 1e-6)
-            throw new ArgumentException($"a loop of {beats} beats at {bpm} bpm is not a whole number of samples");
+        if (loop && (Math.Abs(SamplesPerBeat - Math.Round(SamplesPerBeat)) > 1e-6 || Math.Abs(beats - Math.Round(beats)) > 1e-9))
+            throw new ArgumentException($"a loop at {bpm} bpm over {beats} beats does not put every beat on a whole sample");
         int length = (int)Math.Round(exact) + (loop ? 0 : Synth.Samples(tailSeconds));
         Dry = new StereoBuffer(length);
         ReverbSend = new float[length];
