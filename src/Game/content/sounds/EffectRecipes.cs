@@ -338,9 +338,9 @@ public static class EffectRecipes
         var noise = new Noise(name);
         Modes(s, 0f, [185f, 410f, 735f, 1160f, 1720f], [1f, 0.55f, 0.35f, 0.2f, 0.1f], [0.07f, 0.045f, 0.03f, 0.02f, 0.012f], 1f, drop: 0.03f);
         {
-            var lp = new OnePole(1800f);
+            var lp = new Biquad(FilterKind.LowPass, 2200f, 0.6f);
             int n = Synth.Samples(0.03);
-            for (int i = 0; i < n; i++) s[i] += lp.Process(noise.White()) * 0.9f * Env.Perc(i * Dt, 0.0004f, 0.004f);
+            for (int i = 0; i < n; i++) s[i] += lp.Process(noise.White()) * 1.1f * Env.Perc(i * Dt, 0.0006f, 0.004f);
         }
         Room(s, 0.12f, 0.3f);
         return ClipMaker.Mono(name, s, 0.85f);
@@ -414,7 +414,7 @@ public static class EffectRecipes
             {
                 float t = i * Dt;
                 float flutter = 1f + 0.2f * Wave.Sine(t * (teeth / 3f) / (float)SpinLoopSeconds);
-                s[i] += (low[i] * 0.35f + mid[i] * 0.12f) * flutter;
+                s[i] += (low[i] * 0.22f + mid[i] * 0.07f) * flutter;
             }
         }
         var warm = new Biquad(FilterKind.LowPass, 8000f, 0.707f);
@@ -430,14 +430,16 @@ public static class EffectRecipes
         var rng = new SynthRandom(name);
         var sweep = new float[Synth.Samples(0.6)];
         {
-            var o = new Oscillator(OscShape.Triangle);
-            var o2 = new Oscillator(OscShape.Sine);
+            float phase = 0f;
             for (int i = 0; i < sweep.Length; i++)
             {
                 float t = i * Dt;
                 float f = 330f * MathF.Pow(4.5f, t / 0.55f);
                 float trem = 0.75f + 0.25f * Wave.Sine(16f * t);
-                sweep[i] = (o.Next(f) * 0.6f + o2.Next(f * 2f) * 0.3f) * trem * Env.Smooth(t, 0.05f) * Env.Smooth(0.6f - t, 0.06f);
+                float v = Wave.Sine(phase) * 0.6f + Wave.Sine(2f * phase) * 0.3f + Wave.Sine(3f * phase) * 0.1f;
+                phase += f * Dt;
+                if (phase >= 1f) phase -= 1f;
+                sweep[i] = v * trem * Env.Smooth(t, 0.05f) * Env.Smooth(0.6f - t, 0.06f);
             }
         }
         a.Dry.Add(sweep, 0, 0.35f);

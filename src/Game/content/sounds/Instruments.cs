@@ -152,7 +152,9 @@ public static class Instruments
         int size = (int)period + 4;
         var line = new float[size];
         var noise = new Noise(rng.NextULong());
-        var shape = new OnePole(400f + 9000f * brightness * brightness);
+        // the pick: a burst of noise, darkened twice so the attack is bright but never hissy
+        var shape = new OnePole(300f + 4500f * brightness * brightness);
+        var shape2 = new OnePole(600f + 6000f * brightness);
         int excite = (int)period;
         float loopGain = MathF.Exp(-1f / (freq * tau));
         float mix = 0.5f + 0.45f * brightness; // weight of the newest sample in the loop filter
@@ -169,7 +171,7 @@ public static class Instruments
             float delayed = line[r0] + (line[r1] - line[r0]) * f;
             float y = loopGain * (mix * delayed + (1f - mix) * prev);
             prev = delayed;
-            float x = i < excite ? shape.Process(noise.White()) : 0f;
+            float x = i < excite ? shape2.Process(shape.Process(noise.White())) * 1.6f : 0f;
             float t = i * Dt;
             if (t > gate) y *= 0.9995f;
             line[w] = y + x;
@@ -282,6 +284,7 @@ public static class Instruments
         int n = Length(dst, gate + env.Tail);
         var noise = new Noise(rng.NextULong());
         var breath = new Biquad(FilterKind.BandPass, freq * 2f, 1.5f);
+        var breathTone = new OnePole(4000f);
         float vib = rng.NextFloat(), phase = 0f, step = freq * Dt;
         var amp = new AdsrEnv(env, gate);
         for (int i = 0; i < n; i++)
@@ -292,7 +295,7 @@ public static class Instruments
                 float depth = 0.006f * Env.Smooth(t - 0.25f, 0.4f);
                 step = freq * (1f + depth * Wave.Sine(vib + 5.1f * t)) * Dt;
             }
-            float v = Wave.Sine(phase) + 0.18f * Wave.Sine(2f * phase) + breath.Process(noise.White()) * 0.35f;
+            float v = Wave.Sine(phase) + 0.18f * Wave.Sine(2f * phase) + breathTone.Process(breath.Process(noise.White())) * 0.4f;
             phase += step;
             if (phase >= 1f) phase -= 1f;
             dst[i] = v * amp.Next() * velocity;
@@ -413,7 +416,7 @@ public static class Instruments
         int n = Length(dst, tau * 6f);
         var noise = new Noise(rng.NextULong());
         var hp = new Biquad(FilterKind.HighPass, freq, 0.8f);
-        var lp = new OnePole(12000f);
+        var lp = new OnePole(10000f);
         var env = new PercEnv(0.0008f, tau);
         for (int i = 0; i < n; i++)
             dst[i] = lp.Process(hp.Process(noise.White())) * env.Next() * velocity;

@@ -209,7 +209,7 @@ public static class MusicRecipes
         {
             a.Note(Instruments.LowDrum, bar * 4, 62f, bar % 2 == 0 ? 0.7f : 0.5f, 1, 0.45f, 0f, 0.25f);
             if (bar % 2 == 1) a.Note(Instruments.LowDrum, bar * 4 + 2.5, 74f, 0.35f, 1, 0.3f, 0.2f, 0.25f);
-            a.Note(Instruments.Rim, bar * 4 + 3, 1100f, 0.35f, 0.1, 0.08f, -0.3f, 0.4f);
+            a.Note(Instruments.Rim, bar * 4 + 3, 1100f, 0.3f, 0.1, 0.06f, -0.3f, 0.45f);
         }
         string[] chimes = ["D6", "E6", "F#6", "A6", "B6", "D7"];
         for (int i = 0; i < 10; i++)
