@@ -88,23 +88,48 @@ public class SoundCatalogTests(BuiltSounds built) : IClassFixture<BuiltSounds>
         Assert.InRange(clip.Length, 8f, 24f);
     }
 
+    public static TheoryData<string> LoopNames => new(SoundCatalog.Names.Where(n => SoundCatalog.Describe(n)!.Loops));
+
+    [Fact]
+    public void Music_spin_and_peels_are_the_loops()
+        => Assert.Equal(SoundNames.Music.Append(SoundNames.SlotMachineSpin).Concat(SoundNames.Peel).Order(),
+            SoundCatalog.Names.Where(n => SoundCatalog.Describe(n)!.Loops).Order());
+
     [Theory]
-    [MemberData(nameof(MusicNames))]
-    [InlineData(SoundNames.SlotMachineSpin)]
+    [MemberData(nameof(LoopNames))]
     public void Loop_seam_is_no_bigger_than_an_ordinary_step(string name)
     {
         var clip = _catalog.Get(name);
-        int ch = clip.Channels, frames = clip.FrameCount;
-        for (int c = 0; c < ch; c++)
+        for (int c = 0; c < clip.Channels; c++)
         {
-            var steps = new float[frames - 1];
-            for (int i = 0; i < frames - 1; i++)
-                steps[i] = MathF.Abs(clip.Samples[(i + 1) * ch + c] - clip.Samples[i * ch + c]);
-            float seam = MathF.Abs(clip.Samples[c] - clip.Samples[(frames - 1) * ch + c]);
-            Array.Sort(steps);
-            float p99 = steps[(int)(steps.Length * 0.99)];
+            float seam = MathF.Abs(clip.Samples[c] - clip.Samples[(clip.FrameCount - 1) * clip.Channels + c]);
+            float p99 = StepPercentile(clip, c, 0.99);
             Assert.True(seam <= p99, $"{name} channel {c}: seam step {seam:0.00000} above the 99th percentile step {p99:0.00000}");
         }
+    }
+
+    /// <summary>The peeler starts a new random peel when the last one ends: every order must join cleanly.</summary>
+    [Fact]
+    public void Peels_chain_into_each_other_in_any_order()
+    {
+        var peels = _catalog.GetAll(SoundNames.Peel);
+        float p99 = peels.Min(p => StepPercentile(p, 0, 0.99));
+        foreach (var a in peels)
+            foreach (var b in peels)
+            {
+                float join = MathF.Abs(b.Samples[0] - a.Samples[^1]);
+                Assert.True(join <= p99, $"{a.Name} into {b.Name}: step {join:0.00000} above {p99:0.00000}");
+            }
+    }
+
+    private static float StepPercentile(AudioClip clip, int channel, double percentile)
+    {
+        int ch = clip.Channels;
+        var steps = new float[clip.FrameCount - 1];
+        for (int i = 0; i < steps.Length; i++)
+            steps[i] = MathF.Abs(clip.Samples[(i + 1) * ch + channel] - clip.Samples[i * ch + channel]);
+        Array.Sort(steps);
+        return steps[(int)(steps.Length * percentile)];
     }
 
     [Fact]

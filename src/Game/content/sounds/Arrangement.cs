@@ -8,7 +8,10 @@ namespace Zest.Game.Content.Sounds;
 /// </summary>
 public sealed class Arrangement
 {
-    private readonly float[] _scratch = new float[Synth.Samples(12.0)];
+    /// <summary>The longest ring after the gate of any voice (a low marimba bar): room enough in the scratch.</summary>
+    private const double LongestTail = 4.6;
+
+    private float[] _scratch = [];
     private readonly SynthRandom _rng;
 
     public Arrangement(double bpm, double beats, bool loop, double tailSeconds = 0, string seed = "")
@@ -52,7 +55,10 @@ public sealed class Arrangement
         float vel = Math.Clamp(velocity * (1f + VelocityJitter * _rng.Bipolar()), 0.02f, 1f);
         int start = SampleAt(beat) + (TimingJitter > 0 ? Synth.Samples(TimingJitter * _rng.Bipolar()) : 0);
         if (!IsLoop) start = Math.Max(0, start);
-        int n = instrument(_scratch, freq, vel, (float)(beats * SecondsPerBeat), _rng);
+        float gate = (float)(beats * SecondsPerBeat);
+        int need = Synth.Samples(gate + LongestTail);
+        if (_scratch.Length < need) _scratch = new float[need];
+        int n = instrument(_scratch, freq, vel, gate, _rng);
         var s = _scratch.AsSpan(0, n);
         Dry.Add(s, start, gain, pan, IsLoop);
         if (reverb > 0f) AddMono(ReverbSend, s, start, gain * reverb * 0.7071f);
@@ -115,21 +121,20 @@ public sealed class Arrangement
         return beat;
     }
 
-    /// <summary>Dry bus plus the effects (looped or with tails); the reverb also hears the echoes.</summary>
+    /// <summary>
+    /// Dry bus plus the effects (looped or with tails); the reverb also hears the echoes. The effects
+    /// are added into the dry bus itself, which is returned: mix once, at the end.
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public StereoBuffer Mix(Reverb? reverb, float reverbGain, PingPongDelay? delay, float delayGain, float delayToReverb = 0.3f)
     {
-        var output = new StereoBuffer(Dry.Length);
-        output.Add(Dry);
+        var output = Dry;
         int preRoll = Synth.Samples(5.0);
         if (delay != null)
         {
-            var echoes = new StereoBuffer(Dry.Length);
-            if (IsLoop) EffectRunner.RunLooped(delay, DelaySend, DelaySend, echoes, preRoll);
-            else EffectRunner.Run(delay, DelaySend, DelaySend, echoes);
-            output.Add(echoes, delayGain);
             float g = delayToReverb * delayGain * 0.5f;
-            for (int i = 0; i < ReverbSend.Length; i++) ReverbSend[i] += (echoes.Left[i] + echoes.Right[i]) * g;
+            if (IsLoop) EffectRunner.RunLooped(delay, DelaySend, DelaySend, output, preRoll, delayGain, ReverbSend, g);
+            else EffectRunner.Run(delay, DelaySend, DelaySend, output, delayGain, ReverbSend, g);
         }
         if (reverb != null)
         {

@@ -547,19 +547,50 @@ public static class EffectRecipes
     }
 
     /// <summary>Seconds of each peel variant: different lengths so the random succession never falls into a beat.</summary>
-    internal static readonly float[] PeelSeconds = [0.72f, 0.95f, 1.15f, 0.84f, 1.3f];
+    public static readonly float[] PeelSeconds = [0.72f, 0.95f, 1.15f, 0.84f, 1.3f];
+
+    /// <summary>
+    /// The stretch of scrape every peel clip starts and ends with: a clip ends with its first half and
+    /// begins with its second half, so any clip flows into any other (or into itself when looped).
+    /// </summary>
+    private static readonly Lazy<float[]> PeelJoint = new(() => PeelTexture("peel-joint", 2, 2 * PeelJointHalf));
+
+    private static int PeelJointPure => Synth.Samples(0.01);
+    private static int PeelJointFade => Synth.Samples(0.04);
+    private static int PeelJointHalf => PeelJointPure + PeelJointFade;
 
     /// <summary>
     /// A soft juicy scrape: a band of pink noise (the blade on the skin), a wet low squish that swells
-    /// and falls, and sparse crackles of fibres tearing. Each variant holds one level from end to end
-    /// with only short fades, so the next peel clip carries straight on.
+    /// and falls, and sparse crackles of fibres tearing. Every variant opens and closes on the shared
+    /// joint (equal-power crossfades into its own texture), so the peeler can chain them in any order,
+    /// or loop one, without a seam.
     /// </summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static AudioClip Peel(string name, int variant)
     {
-        float seconds = PeelSeconds[variant % PeelSeconds.Length];
-        var s = new float[Synth.Samples(seconds)];
-        var rng = new SynthRandom(name);
+        int n = Synth.Samples(PeelSeconds[variant % PeelSeconds.Length]);
+        var s = PeelTexture(name, variant, n);
+        var joint = PeelJoint.Value;
+        int pure = PeelJointPure, fade = PeelJointFade, half = PeelJointHalf;
+        for (int i = 0; i < half; i++)
+        {
+            float k = i < pure ? 0f : (i - pure + 0.5f) / fade; // weight of the clip's own texture
+            s[i] = joint[half + i] * MathF.Cos(k * MathF.PI / 2f) + s[i] * MathF.Sin(k * MathF.PI / 2f);
+            int e = n - half + i;
+            float ke = i < fade ? 1f - (i + 0.5f) / fade : 0f;
+            s[e] = joint[i] * MathF.Cos(ke * MathF.PI / 2f) + s[e] * MathF.Sin(ke * MathF.PI / 2f);
+        }
+        Samples.SoftClip(s, 1.1f);
+        return new AudioClip(name, s, Synth.SampleRate, 1);
+    }
+
+    /// <summary>The scrape texture at a fixed loudness (RMS 0.1); filters settle in a discarded lead-in.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static float[] PeelTexture(string seed, int variant, int length)
+    {
+        int lead = Synth.Samples(0.15);
+        var s = new float[lead + length];
+        float seconds = s.Length / (float)Synth.SampleRate;
+        var rng = new SynthRandom(seed);
         var noise = new Noise(rng.NextULong());
         var grainNoise = new Noise(rng.NextULong());
         var scrape = new Biquad(FilterKind.BandPass, 1800f, 1.1f);
@@ -571,39 +602,29 @@ public static class EffectRecipes
         float scrapeCentre = 1600f + 180f * variant, squishCentre = 520f + 50f * variant;
         for (int i = 0; i < s.Length; i++)
         {
+            float sd = scrapeDrift.Next(), qd = squishDrift.Next();
             if ((i & 15) == 0)
             {
-                scrape.Retune(scrapeCentre * (1f + 0.3f * scrapeDrift.Next()), 1.1f);
-                squish.Retune(squishCentre * (1f + 0.25f * squishDrift.Next()), 2.4f);
-            }
-            else
-            {
-                scrapeDrift.Next();
-                squishDrift.Next();
+                scrape.Retune(scrapeCentre * (1f + 0.3f * sd), 1.1f);
+                squish.Retune(squishCentre * (1f + 0.25f * qd), 2.4f);
             }
             float w = 0.5f + 0.5f * wet.Next();
-            float x = noise.Pink();
-            float v = scrape.Process(x) * 0.9f + squish.Process(noise.White()) * 0.9f * w * w;
+            float v = scrape.Process(noise.Pink()) * 0.9f + squish.Process(noise.White()) * 0.9f * w * w;
             s[i] = v * (0.85f + 0.15f * level.Next());
         }
         // fibres tearing: short bright grains at a random rate
         float rate = 22f + 4f * variant;
-        for (float t = rng.Range(0f, 1f / rate); t < seconds - 0.03f; t += -MathF.Log(1f - rng.NextFloat() * 0.999f) / rate)
+        for (float t = rng.Range(0f, 1f / rate); t < seconds; t += -MathF.Log(1f - rng.NextFloat() * 0.999f) / rate)
             Tick(s, grainNoise, t, rng.Range(2400f, 4800f), 2.5f, rng.Range(0.0015f, 0.004f), rng.Range(0.25f, 0.7f));
         var warm = new OnePole(6500f);
         var lowCut = new OnePole(140f, highPass: true);
         for (int i = 0; i < s.Length; i++) s[i] = warm.Process(lowCut.Process(s[i]));
 
-        // same loudness for every variant (RMS), then tame the odd peak
+        var body = s.AsSpan(lead).ToArray();
         double sum = 0;
-        foreach (float v in s) sum += v * v;
-        float rms = (float)Math.Sqrt(sum / s.Length);
-        if (rms > 1e-9f) Samples.Scale(s, 0.1f / rms);
-        Samples.SoftClip(s, 1.1f);
-        Samples.RemoveMean(s);
-        Samples.Fade(s, 0.012f, 0.012f);
-        float peak = Samples.Peak(s);
-        if (peak > 0.9f) Samples.Scale(s, 0.9f / peak);
-        return new AudioClip(name, s, Synth.SampleRate, 1);
+        foreach (float v in body) sum += v * v;
+        float rms = (float)Math.Sqrt(sum / body.Length);
+        if (rms > 1e-9f) Samples.Scale(body, 0.1f / rms);
+        return body;
     }
 }

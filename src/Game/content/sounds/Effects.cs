@@ -19,6 +19,7 @@ public sealed class Reverb : IStereoEffect
     private readonly float[] _pre;
     private int _preIndex;
     private readonly float _feedback, _damp, _wet1, _wet2;
+    private float[] _input = [];
 
     /// <param name="roomSize">0..1, longer tail when larger (1 is about 4 s).</param>
     /// <param name="damping">0..1, darker tail when larger.</param>
@@ -42,7 +43,8 @@ public sealed class Reverb : IStereoEffect
     public void Process(ReadOnlySpan<float> inLeft, ReadOnlySpan<float> inRight, Span<float> outLeft, Span<float> outRight)
     {
         int n = inLeft.Length;
-        var input = new float[n];
+        if (_input.Length < n) _input = new float[n];
+        var input = _input;
         var pre = _pre;
         int p = _preIndex;
         for (int i = 0; i < n; i++)
@@ -53,19 +55,21 @@ public sealed class Reverb : IStereoEffect
         }
         _preIndex = p;
 
-        var l = new float[n];
-        var r = new float[n];
+        // the outputs serve as the accumulators: no further buffers for long loops
+        outLeft.Clear();
+        outRight.Clear();
         for (int k = 0; k < _combL.Length; k += 4)
         {
-            Combs(_combL, k, input, l, _feedback, _damp);
-            Combs(_combR, k, input, r, _feedback, _damp);
+            Combs(_combL, k, input, outLeft, _feedback, _damp);
+            Combs(_combR, k, input, outRight, _feedback, _damp);
         }
-        foreach (var a in _allL) AllPass(a, l);
-        foreach (var a in _allR) AllPass(a, r);
+        foreach (var a in _allL) AllPass(a, outLeft);
+        foreach (var a in _allR) AllPass(a, outRight);
         for (int i = 0; i < n; i++)
         {
-            outLeft[i] = l[i] * _wet1 + r[i] * _wet2;
-            outRight[i] = r[i] * _wet1 + l[i] * _wet2;
+            float l = outLeft[i], r = outRight[i];
+            outLeft[i] = l * _wet1 + r * _wet2;
+            outRight[i] = r * _wet1 + l * _wet2;
         }
     }
 
@@ -78,13 +82,13 @@ public sealed class Reverb : IStereoEffect
 
     /// <summary>Four combs side by side in one pass: their feedback chains are independent, so they overlap in the CPU.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void Combs(Line[] lines, int first, float[] input, float[] sum, float feedback, float damp)
+    private static void Combs(Line[] lines, int first, ReadOnlySpan<float> input, Span<float> sum, float feedback, float damp)
     {
         Line c0 = lines[first], c1 = lines[first + 1], c2 = lines[first + 2], c3 = lines[first + 3];
         float[] b0 = c0.Buffer, b1 = c1.Buffer, b2 = c2.Buffer, b3 = c3.Buffer;
         int i0 = c0.Index, i1 = c1.Index, i2 = c2.Index, i3 = c3.Index;
         float s0 = c0.Store, s1 = c1.Store, s2 = c2.Store, s3 = c3.Store, keep = 1f - damp;
-        for (int i = 0; i < input.Length; i++)
+        for (int i = 0; i < sum.Length; i++)
         {
             float x = input[i];
             float o0 = b0[i0], o1 = b1[i1], o2 = b2[i2], o3 = b3[i3];
@@ -107,7 +111,7 @@ public sealed class Reverb : IStereoEffect
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static void AllPass(Line line, float[] signal)
+    private static void AllPass(Line line, Span<float> signal)
     {
         var buf = line.Buffer;
         int idx = line.Index;
@@ -164,9 +168,14 @@ public sealed class PingPongDelay : IStereoEffect
     }
 }
 
-/// <summary>Runs effects over one-shot sounds (with a tail) and over loops (tail wrapped to the start).</summary>
+/// <summary>
+/// Runs effects over one-shot sounds (with a tail) and over loops (tail wrapped to the start), in
+/// blocks, so a long loop needs no extra full-length buffers.
+/// </summary>
 public static class EffectRunner
 {
+    private const int Block = 4096;
+
     /// <summary>
     /// Adds fx(input) into output, treating input as endlessly repeating: the effect first hears
     /// preRoll samples of the loop's end, so the output at sample 0 carries the tail of the previous
@@ -175,28 +184,41 @@ public static class EffectRunner
     public static void RunLooped(IStereoEffect fx, StereoBuffer input, StereoBuffer output, int preRoll, float gain = 1f)
         => RunLooped(fx, input.Left, input.Right, output, preRoll, gain);
 
-    /// <summary>The same for a mono input (pass the same array twice) or two separate channels.</summary>
+    /// <summary>
+    /// The same for two channel arrays (pass one array twice for a mono input). With monoSend, the
+    /// output's mid signal is also added there (echoes feeding the reverb).
+    /// </summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void RunLooped(IStereoEffect fx, float[] left, float[] right, StereoBuffer output, int preRoll, float gain = 1f)
+    public static void RunLooped(IStereoEffect fx, float[] left, float[] right, StereoBuffer output, int preRoll,
+        float gain = 1f, float[]? monoSend = null, float sendGain = 0f)
     {
         int n = left.Length;
-        if (output.Length != n || right.Length != n) throw new ArgumentException("loop buffers must have the same length");
+        if (output.Length != n || right.Length != n || (monoSend != null && monoSend.Length != n))
+            throw new ArgumentException("loop buffers must have the same length");
+        bool mono = ReferenceEquals(left, right);
+        var inL = new float[Block];
+        var inR = mono ? inL : new float[Block];
+        var outL = new float[Block];
+        var outR = new float[Block];
         int total = preRoll + n;
-        var inL = new float[total];
-        var inR = ReferenceEquals(left, right) ? inL : new float[total];
-        for (int k = 0, i = ((-preRoll % n) + n) % n; k < total; k++)
+        int src = ((-preRoll % n) + n) % n;
+        for (int pos = 0; pos < total; pos += Block)
         {
-            inL[k] = left[i];
-            inR[k] = right[i];
-            if (++i == n) i = 0;
-        }
-        var outL = new float[total];
-        var outR = new float[total];
-        fx.Process(inL, inR, outL, outR);
-        for (int i = 0; i < n; i++)
-        {
-            output.Left[i] += outL[preRoll + i] * gain;
-            output.Right[i] += outR[preRoll + i] * gain;
+            int m = Math.Min(Block, total - pos);
+            for (int k = 0; k < m; k++)
+            {
+                inL[k] = left[src];
+                if (!mono) inR[k] = right[src];
+                if (++src == n) src = 0;
+            }
+            fx.Process(inL.AsSpan(0, m), inR.AsSpan(0, m), outL.AsSpan(0, m), outR.AsSpan(0, m));
+            for (int k = Math.Max(0, preRoll - pos); k < m; k++)
+            {
+                int t = pos + k - preRoll;
+                output.Left[t] += outL[k] * gain;
+                output.Right[t] += outR[k] * gain;
+                if (monoSend != null) monoSend[t] += (outL[k] + outR[k]) * sendGain;
+            }
         }
     }
 
@@ -205,20 +227,32 @@ public static class EffectRunner
         => Run(fx, input.Left, input.Right, output, gain);
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    public static void Run(IStereoEffect fx, float[] left, float[] right, StereoBuffer output, float gain = 1f)
+    public static void Run(IStereoEffect fx, float[] left, float[] right, StereoBuffer output, float gain = 1f,
+        float[]? monoSend = null, float sendGain = 0f)
     {
+        bool mono = ReferenceEquals(left, right);
+        var inL = new float[Block];
+        var inR = mono ? inL : new float[Block];
+        var outL = new float[Block];
+        var outR = new float[Block];
         int n = output.Length;
-        var inL = new float[n];
-        var inR = ReferenceEquals(left, right) ? inL : new float[n];
-        Array.Copy(left, inL, Math.Min(n, left.Length));
-        if (!ReferenceEquals(inL, inR)) Array.Copy(right, inR, Math.Min(n, right.Length));
-        var outL = new float[n];
-        var outR = new float[n];
-        fx.Process(inL, inR, outL, outR);
-        for (int i = 0; i < n; i++)
+        for (int pos = 0; pos < n; pos += Block)
         {
-            output.Left[i] += outL[i] * gain;
-            output.Right[i] += outR[i] * gain;
+            int m = Math.Min(Block, n - pos);
+            for (int k = 0; k < m; k++)
+            {
+                int i = pos + k;
+                inL[k] = i < left.Length ? left[i] : 0f;
+                if (!mono) inR[k] = i < right.Length ? right[i] : 0f;
+            }
+            fx.Process(inL.AsSpan(0, m), inR.AsSpan(0, m), outL.AsSpan(0, m), outR.AsSpan(0, m));
+            for (int k = 0; k < m; k++)
+            {
+                int t = pos + k;
+                output.Left[t] += outL[k] * gain;
+                output.Right[t] += outR[k] * gain;
+                if (monoSend != null && t < monoSend.Length) monoSend[t] += (outL[k] + outR[k]) * sendGain;
+            }
         }
     }
 }

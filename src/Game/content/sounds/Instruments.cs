@@ -25,31 +25,56 @@ public static class Instruments
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int EPiano(Span<float> dst, float freq, float velocity, float gate, SynthRandom rng)
     {
+        // the hottest voice of the music: plain locals instead of helper structs keep it in registers
         int n = Length(dst, gate + 0.4f);
         float tau = Math.Clamp(1.8f * MathF.Sqrt(262f / freq), 0.4f, 3f);
-        float index0 = 0.6f + 1.4f * velocity;
-        var carrier = new SineOsc(freq);
-        var modulator = new SineOsc(freq);
-        var tine = new SineOsc(freq * 7f);
-        float tineGain = Partial(freq * 7f, 0.06f * velocity);
+        float w = Synth.TwoPi * freq / Synth.SampleRate, wt = 7f * w;
+        float modC = MathF.Cos(w), modS = MathF.Sin(w), modRe = 1f, modIm = 0f;
+        float tC = MathF.Cos(wt), tS = MathF.Sin(wt), tRe = 1f, tIm = 0f;
+        float amp = 1f, ampK = MathF.Exp(-Dt / tau);
+        float index = (0.6f + 1.4f * velocity) / Synth.TwoPi, indexK = MathF.Exp(-Dt / 0.3f), indexFloor = 0.2f / Synth.TwoPi;
+        float tine = Partial(freq * 7f, 0.06f * velocity), tineK = MathF.Exp(-Dt / 0.04f);
+        float release = 1f, releaseK = MathF.Exp(-Dt / 0.09f);
         float tremPhase = rng.NextFloat();
-        var amp = new PercEnv(0.003f, tau);
-        var indexEnv = new Decay(0.3f, index0);
-        var tineEnv = new Decay(0.04f, tineGain);
-        var release = new Decay(0.09f);
-        int gateEnd = Synth.Samples(gate), tineEnd = Math.Min(n, Synth.Samples(0.3));
+        int attack = Synth.Samples(0.003), gateEnd = Synth.Samples(gate), tineEnd = Math.Min(n, Synth.Samples(0.3));
         float step = freq / Synth.SampleRate, phase = 0f, trem = 1f;
         for (int i = 0; i < n; i++)
         {
-            float a = amp.Next();
-            if (i > gateEnd) a *= release.Next();
-            float m = modulator.Next() * (indexEnv.Next() + 0.2f) * (1f / Synth.TwoPi);
-            float v = Wave.Sine(phase + m);
-            if (i < tineEnd) v += tine.Next() * tineEnv.Next();
+            float a;
+            if (i < attack) a = i / (float)attack;
+            else
+            {
+                a = amp;
+                amp *= ampK;
+            }
+            if (i > gateEnd)
+            {
+                a *= release;
+                release *= releaseK;
+            }
+            float v = Wave.Sine(phase + modIm * (index + indexFloor));
+            index *= indexK;
+            float re = modRe * modC - modIm * modS;
+            modIm = modRe * modS + modIm * modC;
+            modRe = re;
+            if (i < tineEnd)
+            {
+                v += tIm * tine;
+                tine *= tineK;
+                float tr = tRe * tC - tIm * tS;
+                tIm = tRe * tS + tIm * tC;
+                tRe = tr;
+            }
             phase += step;
             if (phase >= 1f) phase -= 1f;
-            if ((i & 63) == 0) trem = 1f + 0.07f * Wave.Sine(tremPhase + 4.3f * i * Dt);
-            dst[i] = v * a * trem * velocity;
+            if ((i & 63) == 0)
+            {
+                trem = (1f + 0.07f * Wave.Sine(tremPhase + 4.3f * i * Dt)) * velocity;
+                float k = (3f - (modRe * modRe + modIm * modIm)) * 0.5f; // keep the phasor on the unit circle
+                modRe *= k;
+                modIm *= k;
+            }
+            dst[i] = v * a * trem;
         }
         return n;
     }

@@ -45,7 +45,7 @@ public enum SoundKind
     /// <summary>A one-shot sound: starts and ends in silence.</summary>
     Effect,
 
-    /// <summary>An effect made to repeat seamlessly (the reels' ratchet).</summary>
+    /// <summary>An effect made to repeat seamlessly (the reels' ratchet; the peel scrapes, which also chain into each other).</summary>
     LoopedEffect,
 
     /// <summary>A music loop: a whole number of bars, seamless when repeated.</summary>
@@ -123,11 +123,19 @@ public sealed class SoundCatalog
 
     public bool IsReady(string name) => _clips.TryGetValue(name, out var lazy) && lazy.IsValueCreated;
 
-    /// <summary>Builds the named clips on worker threads; Get on one of them waits for its build only.</summary>
+    /// <summary>
+    /// Builds the named clips on one worker thread, in the given order (put the menu music first: it
+    /// is ready in a few hundred milliseconds). One at a time keeps the memory of a build bounded (a
+    /// music loop needs some tens of megabytes while it renders). A Get meanwhile waits only if that
+    /// very clip is being built; a clip not reached yet is built by the caller at once.
+    /// </summary>
     public Task Prewarm(IEnumerable<string> names)
     {
         var list = names.Where(Contains).ToArray();
-        return Task.Run(() => Parallel.ForEach(list, n => Get(n)));
+        return Task.Run(() =>
+        {
+            foreach (string n in list) Get(n);
+        });
     }
 
     /// <summary>Milliseconds each clip took to render (or to read from the cache), by name.</summary>
@@ -211,7 +219,8 @@ public sealed class SoundCatalog
         for (int i = 0; i < SoundNames.Peel.Count; i++)
         {
             int variant = i;
-            Effect(SoundNames.Peel[i], n => EffectRecipes.Peel(n, variant));
+            string name = SoundNames.Peel[i];
+            r.Add(name, (new SoundInfo(name, SoundKind.LoopedEffect), () => EffectRecipes.Peel(name, variant)));
         }
         Effect(SoundNames.SoapPop, EffectRecipes.SoapPop);
 
