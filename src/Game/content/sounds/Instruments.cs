@@ -88,12 +88,12 @@ public static class Instruments
         var o1 = new SineOsc(freq);
         var o2 = new SineOsc(freq * 3.93f);
         var o3 = new SineOsc(freq * 9.2f);
-        var knock = new OnePole(2500f);
+        var knock = new Biquad(FilterKind.LowPass, 2800f, 0.6f);
         var noise = new Noise(rng.NextULong());
         var e1 = new Decay(tau);
         var e2 = new Decay(tau * 0.18f, Partial(freq * 3.93f, 0.3f));
         var e3 = new Decay(0.01f, Partial(freq * 9.2f, 0.08f));
-        var e4 = new Decay(0.003f, 0.25f);
+        var e4 = new Decay(0.003f, 0.35f);
         int attack = Synth.Samples(0.002);
         int knockEnd = Synth.Samples(0.03), thirdEnd = Synth.Samples(0.08);
         for (int i = 0; i < n; i++)
