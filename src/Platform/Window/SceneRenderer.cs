@@ -37,6 +37,8 @@ internal sealed unsafe class SceneRenderer
     bool _loggedNoProgram;
 
     public SceneRenderer(WindowGraphicsDevice device) => _device = device;
+    static readonly bool DebugUnlit = Environment.GetEnvironmentVariable("ZEST_UNLIT") == "1";
+    static readonly bool DebugNoNormal = Environment.GetEnvironmentVariable("ZEST_NONORMAL") == "1";
 
     struct DrawItem
     {
@@ -257,9 +259,9 @@ internal sealed unsafe class SceneRenderer
         main ??= _device.PrepareTexture(_white ??= new Texture2D(1, 1, new Color32(255, 255, 255, 255), "white"));
         if (main == null) return;
 
-        bool lit = mat.Shader == ShaderKind.Lit;
+        bool lit = mat.Shader == ShaderKind.Lit && !DebugUnlit;
         GpuTexture? normal = null;
-        if (lit && mat.NormalMap is { } nm && _device.EnsureTangents(gm, mesh)) normal = _device.PrepareTexture(nm);
+        if (lit && !DebugNoNormal && mat.NormalMap is { } nm && _device.EnsureTangents(gm, mesh)) normal = _device.PrepareTexture(nm);
 
         var prog = Program(lit, mat.Mode == RenderMode.Cutout, normal != null, mat.Mode == RenderMode.Transparent);
         if (prog == null) return;

@@ -46,10 +46,10 @@ public static class RenderTestScene
         {
             Mode = RenderMode.Cutout,
             MainTexture = skin,
-            Specular = 0.32f,
-            Shininess = 42f,
+            Specular = 0.4f,
+            Shininess = 48f,
             Rim = 0.22f,
-            NormalStrength = 0.9f,
+            NormalStrength = 0.45f,
         };
         skinMat.SetTexture("_BumpMap", skinNormals);
         skinMat.EnableKeyword("_NORMALMAP");
@@ -60,14 +60,83 @@ public static class RenderTestScene
         var fleshMat = new Material("flesh")
         {
             MainTexture = MakeFlesh(256),
-            Specular = 0.55f,
-            Shininess = 64f,
+            Specular = 0.4f,
+            Shininess = 60f,
             Rim = 0.18f,
         };
         inner.AddComponent<MeshRenderer>(r => { r.Mesh = Primitives.Sphere(0.5f, 64, 32, "flesh"); r.SharedMaterial = fleshMat; r.ReceiveShadows = false; });
 
         if (scene.Host.Prefs.GetInt("RenderTestPeel", 0) != 0)
             root.AddComponent<SandboxPeeler>(p => { p.Skin = skin; p.Mesh = mesh; p.Fruit = outer.Transform; });
+        if (scene.Host.Prefs.GetInt("RenderTestAxes", 0) != 0) AddAxisMarkers(scene);
+        if (scene.Host.Prefs.GetInt("RenderTestUploadProbe", 0) != 0)
+            root.AddComponent<UploadProbe>(p => p.Texture = skin);
+    }
+
+    /// <summary>The rectangle the upload probe writes and the log line it writes afterwards.</summary>
+    public static readonly RectI ProbeRect = new(100, 40, 10, 7);
+    public const string ProbeLogPrefix = "render test: upload probe sent";
+
+    /// <summary>
+    /// Writes one small rectangle of an already uploaded texture at frame 30 and logs what the device sent
+    /// for it during that frame's drawing: only that rectangle should go to the GPU.
+    /// </summary>
+    sealed class UploadProbe : Component
+    {
+        public Texture2D? Texture;
+        long _texels, _uploads;
+        int _frame;
+
+        protected override void OnUpdate()
+        {
+            _frame++;
+            var stats = Host.Graphics.Stats;
+            if (_frame == 30)
+            {
+                _texels = stats.TexelsUploaded;
+                _uploads = stats.Uploads;
+                var r = ProbeRect;
+                for (int y = r.Y; y < r.Y + r.Height; y++)
+                    for (int x = r.X; x < r.X + r.Width; x++)
+                        Texture!.SetPixel(x, y, new Color32(255, 255, 255, 0));
+                Texture!.Apply();
+            }
+            else if (_frame == 31)
+                Log.Write($"{ProbeLogPrefix} {stats.TexelsUploaded - _texels} texels in {stats.Uploads - _uploads} uploads");
+        }
+    }
+
+    /// <summary>Where the axis markers stand (world) and their colours: checks of the world-to-screen conventions.</summary>
+    public static readonly Vector3 XMarker = new(0.4f, 0.8f, 0f), YMarker = new(0f, 0.8f, 0f), QuadMarker = new(0f, -0.78f, -0.2f);
+    public static readonly Color32 XColor = new(230, 30, 30), YColor = new(30, 200, 40);
+
+    /// <summary>The quadrant colours of the marker quad's texture: bottom-left, bottom-right, top-left, top-right.</summary>
+    public static readonly Color32[] QuadColors = [new(250, 230, 20), new(230, 20, 230), new(20, 230, 230), new(20, 40, 230)];
+
+    /// <summary>
+    /// A red box towards +x of a green one (both above the fruit, +y), and an unlit quad below the fruit
+    /// whose texture has four coloured quadrants (row 0 is the bottom of the texture).
+    /// </summary>
+    static void AddAxisMarkers(Scene scene)
+    {
+        var box = Primitives.Box(new Vector3(0.16f));
+        void Marker(string name, Vector3 at, Color32 c)
+        {
+            var o = scene.CreateObject(name);
+            o.Transform.Position = at;
+            o.AddComponent<MeshRenderer>(r => { r.Mesh = box; r.SharedMaterial = new Material(name, ShaderKind.Unlit) { Color = c }; });
+        }
+        Marker("X Marker", XMarker, XColor);
+        Marker("Y Marker", YMarker, YColor);
+
+        var tex = new Texture2D(8, 8, default, "quadrants") { Filter = FilterMode.Point };
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 8; x++)
+                tex.SetPixel(x, y, QuadColors[(y >= 4 ? 2 : 0) + (x >= 4 ? 1 : 0)]);
+        tex.Apply();
+        var quad = scene.CreateObject("Quad Marker");
+        quad.Transform.Position = QuadMarker;
+        quad.AddComponent<MeshRenderer>(r => { r.Mesh = Primitives.Quad(0.3f, 0.3f); r.SharedMaterial = new Material("quadrants", ShaderKind.Unlit) { MainTexture = tex }; });
     }
 
     /// <summary>Turns its object about its own vertical axis.</summary>
@@ -86,10 +155,10 @@ public static class RenderTestScene
         var rnd = new Random(7);
         var height = new float[size * size];
         // Oil-gland pores: small dimples. u spans twice the angle of v, so spots are half as wide in u.
-        for (int i = 0; i < size * size / 60; i++)
+        for (int i = 0; i < size * size / 14; i++)
         {
-            float cx = rnd.NextSingle() * size, cy = rnd.NextSingle() * size, r = 1.2f + rnd.NextSingle() * 1.6f;
-            Stamp(height, size, cx, cy, r * 0.5f, r, -1f, wrapU: true);
+            float cx = rnd.NextSingle() * size, cy = rnd.NextSingle() * size, r = 0.9f + rnd.NextSingle() * 1.1f;
+            Stamp(height, size, cx, cy, r * 0.5f, r, -0.55f - 0.3f * rnd.NextSingle(), wrapU: true);
         }
         var tex = new Texture2D(size, size, default, "orange skin");
         var px = tex.Pixels;
@@ -271,6 +340,8 @@ public static class RenderTestScene
                 _strips.Add(s);
             }
             _drops = Object.AddComponent<Drops>();
+            // GPU copies now, so peeling frames send only what the brush changes.
+            foreach (var st in _strips) Host.Graphics.Upload(st.Texture);
         }
 
         static int Cell(float v) => Math.Clamp((int)(v * Grid), 0, Grid - 1);
@@ -285,7 +356,7 @@ public static class RenderTestScene
             if (_current == null || _stripAge > 0.6f) NewStrip();
 
             // The brush sweeps round the front of the turning fruit.
-            float u = (0.5f + 0.18f * MathF.Sin(_t * 1.3f) - _t * 0.061f) % 1f;
+            float u = (0.5f + 0.18f * MathF.Sin(_t * 1.3f) + _t * 0.061f) % 1f;
             if (u < 0) u += 1f;
             float v = 0.5f + 0.34f * MathF.Sin(_t * 0.83f);
             int cx = (int)(u * size), cy = (int)(v * skin.Height);
@@ -296,9 +367,9 @@ public static class RenderTestScene
             for (int y = cy - Brush; y < cy + Brush; y++)
             {
                 if ((uint)y >= (uint)skin.Height) continue;
-                for (int xi = cx - Brush; xi < cx + Brush; xi++)
+                for (int x = cx - Brush; x < cx + Brush; x++)
                 {
-                    int x = (xi % size + size) % size;
+                    if ((uint)x >= (uint)size) continue;
                     int k = y * size + x;
                     var c = px[k];
                     if (c.A == 0) continue;
