@@ -107,16 +107,17 @@ internal sealed unsafe class SceneRenderer
 
     /// <summary>
     /// Draws the renderers from the camera into the current framebuffer of the given size. The backdrop
-    /// scene (when given) supplies the gradient; the light scene supplies lights and ambient.
+    /// scene (when given) supplies the gradient; the light scene supplies lights and ambient. Listed
+    /// renderers (off-screen drawing) need only be enabled, not on an active object.
     /// </summary>
     public void DrawPass(Camera camera, IReadOnlyList<MeshRenderer> renderers, Scene? lightScene, int width, int height,
-        Scene? backdrop, List<IBillboardSource>? billboards)
+        Scene? backdrop, List<IBillboardSource>? billboards, bool listed = false)
     {
         EnsureShaders();
         Rlgl.DrawRenderBatchActive();
         BeginPass(camera, lightScene, width, height);
 
-        Collect(renderers);
+        Collect(renderers, listed);
         _opaque.Sort(OpaqueOrder);
         _transparent.Sort(TransparentOrder);
 
@@ -188,9 +189,9 @@ internal sealed unsafe class SceneRenderer
                 _lightColor[_lightCount] = Linear(l.Color) * l.Intensity;
                 _lightCount++;
             }
-        if (_lightCount == 0 && lightScene == null)
+        if (_lightCount == 0)
         {
-            // Objects drawn outside any scene (icons) get a key light from the upper left, in front.
+            // Lit surfaces always get some light: without lights, a key light from the upper left, in front.
             _lightDir[0] = Vector3.Normalize(new Vector3(-0.4f, 0.6f, -0.7f));
             _lightColor[0] = Vector3.One;
             _lightCount = 1;
@@ -199,12 +200,14 @@ internal sealed unsafe class SceneRenderer
 
     static Vector3 Linear(Color c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
 
-    void Collect(IReadOnlyList<MeshRenderer> renderers)
+    void Collect(IReadOnlyList<MeshRenderer> renderers, bool listedOnly)
     {
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
-            if (r == null || !r.IsActiveAndEnabled || r.Mesh == null) continue;
+            if (r == null || r.Mesh == null) continue;
+            // A listed renderer (icons) may sit on a template outside any scene: enabled is enough.
+            if (listedOnly ? !r.Enabled || r.IsDestroyed : !r.IsActiveAndEnabled) continue;
             var gm = _device.PrepareMesh(r.Mesh);
             if (gm == null) continue;
             var model = r.Transform.LocalToWorldMatrix;

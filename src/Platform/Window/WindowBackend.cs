@@ -13,7 +13,7 @@ public sealed partial class WindowBackend : IPlatformBackend
     WindowBackend(WindowOptions options)
     {
         var flags = ConfigFlags.ResizableWindow;
-        if (Environment.GetEnvironmentVariable("ZEST_MSAA") == "1") flags |= ConfigFlags.Msaa4xHint;
+        if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);

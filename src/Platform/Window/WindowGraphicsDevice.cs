@@ -461,8 +461,9 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
         var c = (Color32)clear;
         Rlgl.ClearColor(c.R, c.G, c.B, c.A);
         Rlgl.ClearScreenBuffers();
-        var lightScene = camera.Object.Scene ?? GameHost.Current?.Scenes.Active;
-        Renderer.DrawPass(camera, renderers, lightScene, target.Width, target.Height, backdrop: null, billboards: null);
+        // Lights of the camera's scene; a camera outside any scene (icons) gets the default key light.
+        var lightScene = camera.Object.Scene;
+        Renderer.DrawPass(camera, renderers, lightScene, target.Width, target.Height, backdrop: null, billboards: null, listed: true);
         Raylib.EndTextureMode();
     }
 }

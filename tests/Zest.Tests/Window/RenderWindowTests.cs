@@ -127,4 +127,33 @@ public sealed class RenderWindowTests
                 if (IsFlesh(img[x, y])) flesh++;
         Assert.True(flesh > 600, $"{flesh} flesh pixels");
     }
+
+    [Fact]
+    public void Objects_drawn_off_screen_read_back_the_right_way_up_over_a_clear_background()
+    {
+        var r = WindowApp.Run(RenderTestScene.Name, 20, screenshot: true, "RenderTestIcon=1");
+        var img = Shot(r);
+        Assert.Contains($"{RenderTestScene.BlitLogPrefix} 0 of 64 texels differ", r.Log);
+
+        // The icon (fruit with the two markers above it) hangs on a quad in the lowest quarter of the window.
+        int top = (int)(img.Height * 0.72f);
+        (float X, float Y, int N) Find(Func<(byte R, byte G, byte B, byte A), bool> match)
+        {
+            double sx = 0, sy = 0;
+            int n = 0;
+            for (int y = top; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++)
+                    if (match(img[x, y])) { sx += x; sy += y; n++; }
+            return n == 0 ? (float.NaN, float.NaN, 0) : ((float)(sx / n), (float)(sy / n), n);
+        }
+        var green = Find(p => Near(p, RenderTestScene.YColor, 25));
+        var red = Find(p => Near(p, RenderTestScene.XColor, 25));
+        var skin = Find(IsSkin);
+        Assert.True(green.N > 20 && red.N > 20 && skin.N > 2000, $"icon markers {green.N}/{red.N} px, skin {skin.N} px");
+        Assert.True(green.Y < skin.Y - 20, $"the markers stand above the fruit in the icon: {green.Y} vs {skin.Y}");
+        Assert.True(red.X > green.X + 10, "+x is to the right in the icon too");
+        // Between the markers the clear (transparent) background lets the window's backdrop through.
+        var between = img[(int)((green.X + red.X) / 2), (int)green.Y];
+        Assert.True(between.B > between.R && between.B > 200, $"backdrop between the markers, got {between}");
+    }
 }

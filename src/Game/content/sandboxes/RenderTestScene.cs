@@ -68,9 +68,70 @@ public static class RenderTestScene
 
         if (scene.Host.Prefs.GetInt("RenderTestPeel", 0) != 0)
             root.AddComponent<SandboxPeeler>(p => { p.Skin = skin; p.Mesh = mesh; p.Fruit = outer.Transform; });
-        if (scene.Host.Prefs.GetInt("RenderTestAxes", 0) != 0) AddAxisMarkers(scene);
+        bool icon = scene.Host.Prefs.GetInt("RenderTestIcon", 0) != 0;
+        // Room below the fruit for the icon.
+        if (icon) cam.Transform.Position = new Vector3(0, 0.05f, -4.2f);
+        if (icon || scene.Host.Prefs.GetInt("RenderTestAxes", 0) != 0) AddAxisMarkers(scene, withQuad: !icon);
+        if (icon) scene.CreateObject("Icon Probe").AddComponent<IconProbe>();
         if (scene.Host.Prefs.GetInt("RenderTestUploadProbe", 0) != 0)
             root.AddComponent<UploadProbe>(p => p.Texture = skin);
+    }
+
+    public const string BlitLogPrefix = "render test: blit round trip:";
+    public const float IconQuadSize = 0.6f;
+    static readonly Vector3 IconQuadPosition = new(0f, -0.95f, -0.2f);
+
+    /// <summary>
+    /// Off-screen drawing: renders the fruit and the axis markers from an icon camera into a 256x256 target
+    /// with a transparent clear, reads it back into a texture and shows that on a quad below the fruit
+    /// (where the marker quad would be). Also copies a texture into a target and back, and logs how many
+    /// texels differ.
+    /// </summary>
+    sealed class IconProbe : Component
+    {
+        int _frame;
+
+        protected override void OnUpdate()
+        {
+            if (++_frame != 5) return;
+            var renderers = Scene.FindComponents<MeshRenderer>();
+            var camObj = Scene.CreateObject("Icon Camera");
+            camObj.Transform.Position = new Vector3(0, 0.2f, -2.6f);
+            var cam = camObj.AddComponent<Camera>(c => c.FieldOfView = 45f);
+            cam.OverrideScreenSize(new Vector2(256, 256));
+            var target = RenderTarget.GetTemporary(256, 256);
+            Host.Graphics.RenderObjects(cam, renderers, target, Color.Clear);
+            var icon = new Texture2D(256, 256, default, "icon");
+            Host.Graphics.ReadPixels(target, new RectI(0, 0, 256, 256), icon, 0, 0);
+            icon.Apply();
+            RenderTarget.ReleaseTemporary(target);
+            camObj.Destroy();
+
+            var quad = Scene.CreateObject("Icon");
+            quad.Transform.Position = IconQuadPosition;
+            quad.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = Primitives.Quad(IconQuadSize, IconQuadSize);
+                r.SharedMaterial = new Material("icon", ShaderKind.Unlit) { Mode = RenderMode.Transparent, MainTexture = icon };
+            });
+
+            var src = new Texture2D(8, 8, default, "blit source") { Filter = FilterMode.Point };
+            for (int y = 0; y < 8; y++)
+                for (int x = 0; x < 8; x++)
+                    src.SetPixel(x, y, new Color32((byte)(x * 30), (byte)(y * 30), (byte)(x * y), (byte)(255 - x * 9)));
+            src.Apply();
+            var copyTarget = RenderTarget.GetTemporary(8, 8);
+            Host.Graphics.Blit(src, copyTarget);
+            var back = new Texture2D(8, 8, default, "blit back");
+            Host.Graphics.ReadPixels(copyTarget, new RectI(0, 0, 8, 8), back, 0, 0);
+            RenderTarget.ReleaseTemporary(copyTarget);
+            int differ = 0;
+            for (int i = 0; i < 64; i++)
+                if (src.Pixels[i] != back.Pixels[i]) differ++;
+            Log.Write($"{BlitLogPrefix} {differ} of 64 texels differ");
+            src.Destroy();
+            back.Destroy();
+        }
     }
 
     /// <summary>The rectangle the upload probe writes and the log line it writes afterwards.</summary>
@@ -117,7 +178,7 @@ public static class RenderTestScene
     /// A red box towards +x of a green one (both above the fruit, +y), and an unlit quad below the fruit
     /// whose texture has four coloured quadrants (row 0 is the bottom of the texture).
     /// </summary>
-    static void AddAxisMarkers(Scene scene)
+    static void AddAxisMarkers(Scene scene, bool withQuad)
     {
         var box = Primitives.Box(new Vector3(0.16f));
         void Marker(string name, Vector3 at, Color32 c)
@@ -128,6 +189,7 @@ public static class RenderTestScene
         }
         Marker("X Marker", XMarker, XColor);
         Marker("Y Marker", YMarker, YColor);
+        if (!withQuad) return;
 
         var tex = new Texture2D(8, 8, default, "quadrants") { Filter = FilterMode.Point };
         for (int y = 0; y < 8; y++)
