@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Zest.Platform;
@@ -50,30 +51,25 @@ internal sealed unsafe class SceneRenderer
         public int Sequence;
     }
 
-    sealed class FrontToBack : IComparer<DrawItem>
+    static int FrontToBack(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            int c = a.Order.CompareTo(b.Order);
-            if (c != 0) return c;
-            c = a.Depth.CompareTo(b.Depth);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
+        int c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = a.Depth.CompareTo(b.Depth);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
-    sealed class BackToFront : IComparer<DrawItem>
+    static int BackToFront(DrawItem a, DrawItem b)
     {
-        public int Compare(DrawItem a, DrawItem b)
-        {
-            int c = a.Order.CompareTo(b.Order);
-            if (c != 0) return c;
-            c = b.Depth.CompareTo(a.Depth);
-            return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
-        }
+        int c = a.Order.CompareTo(b.Order);
+        if (c != 0) return c;
+        c = b.Depth.CompareTo(a.Depth);
+        return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
-    static readonly FrontToBack OpaqueOrder = new();
-    static readonly BackToFront TransparentOrder = new();
+    // Cached delegates: sorting a span with them allocates nothing (List.Sort with a comparer would).
+    static readonly Comparison<DrawItem> OpaqueOrder = FrontToBack;
+    static readonly Comparison<DrawItem> TransparentOrder = BackToFront;
 
     // ---------------------------------------------------------------- the window's frame
 
@@ -118,8 +114,8 @@ internal sealed unsafe class SceneRenderer
         BeginPass(camera, lightScene, width, height);
 
         Collect(renderers, listed);
-        _opaque.Sort(OpaqueOrder);
-        _transparent.Sort(TransparentOrder);
+        CollectionsMarshal.AsSpan(_opaque).Sort(OpaqueOrder);
+        CollectionsMarshal.AsSpan(_transparent).Sort(TransparentOrder);
 
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();

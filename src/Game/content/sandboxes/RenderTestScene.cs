@@ -364,6 +364,9 @@ public static class RenderTestScene
             public List<(int, int)> Written = new();
             public Vector3 Velocity;
             public bool Falling, Free = true;
+            // A falling strip curls its own copy of the mesh, as the game's bending strips do.
+            public Mesh? Own;
+            public float Curl;
         }
 
         protected override void OnStart()
@@ -385,11 +388,15 @@ public static class RenderTestScene
             }
             _original = (Color32[])Skin!.Pixels.Clone();
             var stripMat = new Material("strip") { Mode = RenderMode.Cutout, AlphaThreshold = 0.5f, Specular = 0.3f, Shininess = 36f, Rim = 0.2f };
+            // Strip textures start as the skin's colours with alpha 0, so filtering at a strip's edge
+            // blends towards the skin colour rather than black.
+            var clear = new Texture2D(Skin, "strip");
+            for (int k = 0; k < clear.Pixels.Length; k++) clear.Pixels[k] = clear.Pixels[k].WithAlpha(0);
             for (int i = 0; i < 10; i++)
             {
                 var s = new Strip
                 {
-                    Texture = new Texture2D(Skin.Width, Skin.Height, default, $"strip {i}"),
+                    Texture = new Texture2D(clear, $"strip {i}"),
                     Has = new bool[tris.Length / 3],
                 };
                 s.Object = Scene.CreateObject($"Strip {i}");
@@ -462,6 +469,7 @@ public static class RenderTestScene
                     st.Object.Transform.LocalScale = Fruit.LossyScale;
                     continue;
                 }
+                CurlStep(st, dt);
                 st.Velocity += new Vector3(0, -9.8f, 0) * dt;
                 st.Object.Transform.Position += st.Velocity * dt;
                 st.Object.Transform.Rotation = Fruit!.Rotation;
@@ -491,11 +499,29 @@ public static class RenderTestScene
             if (changed) r.SubsetVersion++;
         }
 
+        void CurlStep(Strip s, float dt)
+        {
+            var src = Mesh!.Vertices;
+            s.Own ??= Mesh.Clone("strip curl");
+            s.Renderer.Mesh = s.Own;
+            s.Curl += dt * 1.5f;
+            var v = s.Own.Vertices;
+            for (int i = 0; i < v.Length; i++)
+            {
+                var p = src[i];
+                float a = s.Curl * (p.Y + 0.5f);
+                float c = MathF.Cos(a), sn = MathF.Sin(a);
+                v[i] = new Vector3(p.X * c + p.Z * sn, p.Y, -p.X * sn + p.Z * c);
+            }
+            s.Own.MarkChanged();
+        }
+
         void NewStrip()
         {
             if (_current != null)
             {
                 _current.Falling = true;
+                _current.Curl = 0;
                 _current.Velocity = new Vector3(Scene.Random.NextSingle() - 0.5f, 0.5f, 0);
             }
             _current = null;
@@ -532,6 +558,7 @@ public static class RenderTestScene
             s.Written.Clear();
             Array.Clear(s.Has);
             s.Renderer.TriangleSubsetCount = 0;
+            s.Renderer.Mesh = Mesh;
             s.Renderer.SubsetVersion++;
             s.Falling = false;
             s.Free = true;
