@@ -38,8 +38,7 @@ internal sealed unsafe class SceneRenderer
     bool _loggedNoProgram;
 
     public SceneRenderer(WindowGraphicsDevice device) => _device = device;
-    static readonly bool DebugUnlit = Environment.GetEnvironmentVariable("ZEST_UNLIT") == "1";
-    static readonly bool DebugNoNormal = Environment.GetEnvironmentVariable("ZEST_NONORMAL") == "1";
+
 
     struct DrawItem
     {
@@ -258,9 +257,9 @@ internal sealed unsafe class SceneRenderer
         main ??= _device.PrepareTexture(_white ??= new Texture2D(1, 1, new Color32(255, 255, 255, 255), "white"));
         if (main == null) return;
 
-        bool lit = mat.Shader == ShaderKind.Lit && !DebugUnlit;
+        bool lit = mat.Shader == ShaderKind.Lit;
         GpuTexture? normal = null;
-        if (lit && !DebugNoNormal && mat.NormalMap is { } nm && _device.EnsureTangents(gm, mesh)) normal = _device.PrepareTexture(nm);
+        if (lit && mat.NormalMap is { } nm && _device.EnsureTangents(gm, mesh)) normal = _device.PrepareTexture(nm);
 
         var prog = Program(lit, mat.Mode == RenderMode.Cutout, normal != null, mat.Mode == RenderMode.Transparent);
         if (prog == null) return;
