@@ -52,11 +52,11 @@ internal static class GlConventions
         return Matrix4x4.Transpose(inv);
     }
 
-    /// <summary>Culls the faces our winding calls back.</summary>
-    public static void CullOurBackFaces()
+    /// <summary>Culls the faces our winding calls back; a mirroring model transform flips the winding once more.</summary>
+    public static void CullOurBackFaces(bool mirrored)
     {
         Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(CullFaceFront);
+        Rlgl.SetCullFace(mirrored ? CullFaceBack : CullFaceFront);
     }
 
     /// <summary>Raylib's own state for its 2D drawing afterwards.</summary>

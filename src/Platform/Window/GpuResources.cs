@@ -76,7 +76,7 @@ internal sealed class MeshProgram
     public readonly Shader Shader;
     public readonly bool Lit;
     public readonly int Mvp, Model, NormalMatrix, ColDiffuse, Emission, AlphaCutoff;
-    public readonly int ViewPos, AmbientSky, AmbientGround, LightCount, LightDir, LightColor, Surface;
+    public readonly int ViewPos, AmbientSky, AmbientGround, LightCount, LightDir, LightColor, Surface, FaceSign;
 
     /// <summary>The pass whose camera and lights are set in this program.</summary>
     public int PassStamp = -1;
@@ -99,6 +99,7 @@ internal sealed class MeshProgram
         LightDir = L("lightDir");
         LightColor = L("lightColor");
         Surface = L("surface");
+        FaceSign = L("faceSign");
         int t0 = L("texture0"), t2 = L("texture2");
         Rlgl.EnableShader(shader.Id);
         int unit0 = 0, unit1 = 1;

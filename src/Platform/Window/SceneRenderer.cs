@@ -11,7 +11,7 @@ namespace Zest.Platform;
 /// </summary>
 internal sealed unsafe class SceneRenderer
 {
-    const int GroupOpaque = 0, GroupTransparent = 1;
+    const int CullOff = 0, CullBack = 1, CullMirrored = 2;
 
     readonly WindowGraphicsDevice _device;
     readonly MeshProgram?[] _programs = new MeshProgram?[16];
@@ -119,8 +119,8 @@ internal sealed unsafe class SceneRenderer
         Rlgl.EnableDepthTest();
         Rlgl.EnableDepthMask();
         Rlgl.DisableColorBlend();
-        bool culling = true;
-        GlConventions.CullOurBackFaces();
+        int culling = CullBack;
+        GlConventions.CullOurBackFaces(mirrored: false);
         uint program = 0;
 
         foreach (var item in _opaque) DrawItemNow(item, ref program, ref culling);
@@ -241,7 +241,7 @@ internal sealed unsafe class SceneRenderer
         return true;
     }
 
-    void DrawItemNow(in DrawItem item, ref uint boundProgram, ref bool culling)
+    void DrawItemNow(in DrawItem item, ref uint boundProgram, ref int culling)
     {
         var mat = item.Material;
         var r = item.Renderer;
@@ -279,15 +279,17 @@ internal sealed unsafe class SceneRenderer
         }
         if (prog.PassStamp != _passStamp) SetPassUniforms(prog);
 
-        bool wantCull = !mat.DoubleSided;
+        var model = r.Transform.LocalToWorldMatrix;
+        // A mirroring transform (negative determinant) turns the winding round once more.
+        bool mirrored = model.GetDeterminant() < 0;
+        int wantCull = mat.DoubleSided ? CullOff : mirrored ? CullMirrored : CullBack;
         if (wantCull != culling)
         {
-            if (wantCull) GlConventions.CullOurBackFaces();
-            else Rlgl.DisableBackfaceCulling();
+            if (wantCull == CullOff) Rlgl.DisableBackfaceCulling();
+            else GlConventions.CullOurBackFaces(mirrored);
             culling = wantCull;
         }
 
-        var model = r.Transform.LocalToWorldMatrix;
         Rlgl.SetUniformMatrix(prog.Mvp, GlConventions.ToRaylib(model * _viewProj));
         if (prog.Lit)
         {
@@ -295,6 +297,8 @@ internal sealed unsafe class SceneRenderer
             Rlgl.SetUniformMatrix(prog.NormalMatrix, GlConventions.ToRaylib(GlConventions.NormalMatrix(model)));
             var surface = new Vector4(mat.Specular, Math.Max(1f, mat.Shininess), mat.Rim, mat.NormalStrength);
             Rlgl.SetUniform(prog.Surface, &surface, (int)ShaderUniformDataType.Vec4, 1);
+            float faceSign = mirrored ? -1f : 1f;
+            Rlgl.SetUniform(prog.FaceSign, &faceSign, (int)ShaderUniformDataType.Float, 1);
         }
         var col = new Vector4(mat.Color.R, mat.Color.G, mat.Color.B, mat.Color.A);
         Rlgl.SetUniform(prog.ColDiffuse, &col, (int)ShaderUniformDataType.Vec4, 1);
@@ -401,7 +405,7 @@ internal sealed unsafe class SceneRenderer
         Rlgl.DisableVertexArray();
     }
 
-    void DrawBackdrop(Scene scene, ref uint boundProgram, ref bool culling, bool depthTested)
+    void DrawBackdrop(Scene scene, ref uint boundProgram, ref int culling, bool depthTested)
     {
         if (_backdrop is not { } b) return;
         Rlgl.EnableShader(b.Id);
@@ -411,7 +415,7 @@ internal sealed unsafe class SceneRenderer
         Rlgl.SetUniform(_backdropTop, &top, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniform(_backdropBottom, &bottom, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.DisableBackfaceCulling();
-        culling = false;
+        culling = CullOff;
         if (depthTested) Rlgl.DisableDepthMask();
         else Rlgl.DisableDepthTest();
         DrawQuad();
@@ -434,7 +438,7 @@ internal sealed unsafe class SceneRenderer
     {
         Rlgl.DrawRenderBatchActive();
         uint program = 0;
-        bool culling = true;
+        int culling = CullBack;
         DrawBackdrop(scene, ref program, ref culling, depthTested: false);
         Rlgl.DisableShader();
         GlConventions.RestoreRaylibCulling();

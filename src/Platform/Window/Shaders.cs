@@ -72,6 +72,8 @@ internal static class Shaders
         uniform vec3 lightColor[MAX_LIGHTS];
         // x specular strength, y shininess, z rim strength, w normal-map strength
         uniform vec4 surface;
+        // -1 under a mirroring transform, where the front-facing test reads the other way round
+        uniform float faceSign;
         #endif
 
         out vec4 finalColor;
@@ -84,7 +86,7 @@ internal static class Shaders
         #endif
         #ifdef LIT
             vec3 n = normalize(fragNormal);
-            if (!OUR_FRONT_FACING) n = -n;
+            n *= OUR_FRONT_FACING ? faceSign : -faceSign;
         #ifdef NORMALMAP
             vec3 t = normalize(fragTangent.xyz - n * dot(n, fragTangent.xyz));
             vec3 b = cross(n, t) * fragTangent.w;
