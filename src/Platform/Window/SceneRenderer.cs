@@ -116,30 +116,47 @@ internal sealed unsafe class SceneRenderer
         CollectionsMarshal.AsSpan(_opaque).Sort(OpaqueOrder);
         CollectionsMarshal.AsSpan(_transparent).Sort(TransparentOrder);
 
-        Rlgl.EnableDepthTest();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableColorBlend();
-        int culling = CullBack;
-        GlConventions.CullOurBackFaces(mirrored: false);
-        uint program = 0;
-
-        foreach (var item in _opaque) DrawItemNow(item, ref program, ref culling);
-
-        if (backdrop != null) DrawBackdrop(backdrop, ref program, ref culling, depthTested: true);
-
-        if (_transparent.Count > 0)
+        try
         {
-            Rlgl.EnableColorBlend();
-            // Colour blends by alpha; alpha accumulates coverage, so icons over a clear background keep it.
-            Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-            Rlgl.SetBlendMode(BlendMode.CustomSeparate);
-            Rlgl.DisableDepthMask();
-            foreach (var item in _transparent) DrawItemNow(item, ref program, ref culling);
+            Rlgl.EnableDepthTest();
             Rlgl.EnableDepthMask();
-        }
+            Rlgl.DisableColorBlend();
+            int culling = CullBack;
+            GlConventions.CullOurBackFaces(mirrored: false);
+            uint program = 0;
 
-        _opaque.Clear();
-        _transparent.Clear();
+            foreach (var item in _opaque) DrawItemNow(item, ref program, ref culling);
+
+            if (backdrop != null) DrawBackdrop(backdrop, ref program, ref culling, depthTested: true);
+
+            if (_transparent.Count > 0)
+            {
+                Rlgl.EnableColorBlend();
+                // Colour blends by alpha; alpha accumulates coverage, so icons over a clear background keep it.
+                Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+                Rlgl.SetBlendMode(BlendMode.CustomSeparate);
+                Rlgl.DisableDepthMask();
+                foreach (var item in _transparent) DrawItemNow(item, ref program, ref culling);
+                Rlgl.EnableDepthMask();
+            }
+            EndMeshes();
+
+            if (billboards is { Count: > 0 }) DrawBillboards(camera, billboards, width, height);
+        }
+        finally
+        {
+            // Raylib's own 2D drawing (the UI) follows: leave its state as it expects, even after a fault.
+            _opaque.Clear();
+            _transparent.Clear();
+            EndMeshes();
+            GlConventions.RestoreRaylibCulling();
+            Rlgl.EnableDepthMask();
+            Rlgl.DisableDepthTest();
+        }
+    }
+
+    static void EndMeshes()
+    {
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.ActiveTextureSlot(1);
@@ -148,12 +165,6 @@ internal sealed unsafe class SceneRenderer
         Rlgl.DisableTexture();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-
-        if (billboards is { Count: > 0 }) DrawBillboards(camera, billboards, width, height);
-
-        GlConventions.RestoreRaylibCulling();
-        Rlgl.EnableDepthMask();
-        Rlgl.DisableDepthTest();
     }
 
     void BeginPass(Camera camera, Scene? lightScene, int width, int height)
@@ -481,49 +492,55 @@ internal sealed unsafe class SceneRenderer
         Rlgl.DisableDepthMask();
         Rlgl.DisableBackfaceCulling();
 
-        var (right, up, _) = GlConventions.CameraAxes(camera);
-        foreach (var src in sources)
+        try
         {
-            int n = src.BillboardCount;
-            if (n <= 0) continue;
-            var tex = src.BillboardTexture ?? (_softSprite ??= MakeSoftSprite());
-            var g = _device.PrepareTexture(tex);
-            if (g == null) continue;
-            Rlgl.SetBlendMode(src.Additive ? BlendMode.Additive : BlendMode.Alpha);
-            for (int i = 0; i < n; i++)
+            var (right, up, _) = GlConventions.CameraAxes(camera);
+            foreach (var src in sources)
             {
-                var b = src.GetBillboard(i);
-                if (b.Size <= 0 || b.Color.A <= 0) continue;
-                float half = b.Size * 0.5f;
-                var rr = right;
-                var uu = up;
-                if (b.RotationDegrees != 0)
+                int n = src.BillboardCount;
+                if (n <= 0) continue;
+                var tex = src.BillboardTexture ?? (_softSprite ??= MakeSoftSprite());
+                var g = _device.PrepareTexture(tex);
+                if (g == null) continue;
+                Rlgl.SetBlendMode(src.Additive ? BlendMode.Additive : BlendMode.Alpha);
+                for (int i = 0; i < n; i++)
                 {
-                    float a = b.RotationDegrees * MathX.Deg2Rad, cs = MathF.Cos(a), sn = MathF.Sin(a);
-                    rr = right * cs + up * sn;
-                    uu = up * cs - right * sn;
+                    var b = src.GetBillboard(i);
+                    if (b.Size <= 0 || b.Color.A <= 0) continue;
+                    float half = b.Size * 0.5f;
+                    var rr = right;
+                    var uu = up;
+                    if (b.RotationDegrees != 0)
+                    {
+                        float a = b.RotationDegrees * MathX.Deg2Rad, cs = MathF.Cos(a), sn = MathF.Sin(a);
+                        rr = right * cs + up * sn;
+                        uu = up * cs - right * sn;
+                    }
+                    rr *= half;
+                    uu *= half;
+                    var c = (Color32)b.Color;
+                    var p = b.Position;
+                    Rlgl.CheckRenderBatchLimit(4);
+                    Rlgl.SetTexture(g.Id);
+                    Rlgl.Begin(DrawMode.Quads);
+                    Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+                    Corner(p - rr + uu, 0, 1);
+                    Corner(p - rr - uu, 0, 0);
+                    Corner(p + rr - uu, 1, 0);
+                    Corner(p + rr + uu, 1, 1);
+                    Rlgl.End();
                 }
-                rr *= half;
-                uu *= half;
-                var c = (Color32)b.Color;
-                var p = b.Position;
-                Rlgl.CheckRenderBatchLimit(4);
-                Rlgl.SetTexture(g.Id);
-                Rlgl.Begin(DrawMode.Quads);
-                Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-                Corner(p - rr + uu, 0, 1);
-                Corner(p - rr - uu, 0, 0);
-                Corner(p + rr - uu, 1, 0);
-                Corner(p + rr + uu, 1, 1);
-                Rlgl.End();
+                Rlgl.DrawRenderBatchActive();
             }
-            Rlgl.DrawRenderBatchActive();
         }
-        Rlgl.SetTexture(0);
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableDepthMask();
-        // Restores the projection pushed above and the 2D model-view.
-        Raylib.EndMode3D();
+        finally
+        {
+            Rlgl.SetTexture(0);
+            Rlgl.SetBlendMode(BlendMode.Alpha);
+            Rlgl.EnableDepthMask();
+            // Restores the projection pushed above and the 2D model-view.
+            Raylib.EndMode3D();
+        }
     }
 
     static void Corner(Vector3 p, float u, float v)

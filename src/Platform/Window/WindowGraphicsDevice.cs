@@ -54,7 +54,9 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
                 id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
             if (id == 0)
             {
-                Log.Error($"renderer: texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be created on the GPU");
+                // Remembered, so the failure is logged once and not retried every frame.
+                texture.DeviceHandle = new GpuTexture();
+                Log.Error($"renderer: texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be created on the GPU; it is not drawn");
                 return null;
             }
             g = new GpuTexture { Id = id, Width = texture.Width, Height = texture.Height };
@@ -66,6 +68,7 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
             Stats.Uploads++;
             return g;
         }
+        if (g.Id == 0) return null;
         if (g.Filter != texture.Filter || g.Wrap != texture.Wrap) ApplySampling(g, texture.Filter, texture.Wrap);
         var r = Clip(texture.TakePendingUpload(), texture.Width, texture.Height);
         if (!r.IsEmpty) UploadRect(g, texture, r);
@@ -421,8 +424,8 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
         var g = PrepareTexture(source);
         if (g == null) return;
         Raylib.BeginTextureMode(rt.Texture);
-        Renderer.DrawCopy(g.Id);
-        Raylib.EndTextureMode();
+        try { Renderer.DrawCopy(g.Id); }
+        finally { Raylib.EndTextureMode(); }
     }
 
     public void ReadPixels(RenderTarget source, RectI rect, Texture2D dest, int destX, int destY)
@@ -458,12 +461,18 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
         var rt = Gpu(target, "RenderObjects");
         if (rt == null || _closed) return;
         Raylib.BeginTextureMode(rt.Texture);
-        var c = (Color32)clear;
-        Rlgl.ClearColor(c.R, c.G, c.B, c.A);
-        Rlgl.ClearScreenBuffers();
-        // Lights of the camera's scene; a camera outside any scene (icons) gets the default key light.
-        var lightScene = camera.Object.Scene;
-        Renderer.DrawPass(camera, renderers, lightScene, target.Width, target.Height, backdrop: null, billboards: null, listed: true);
-        Raylib.EndTextureMode();
+        try
+        {
+            var c = (Color32)clear;
+            Rlgl.ClearColor(c.R, c.G, c.B, c.A);
+            Rlgl.ClearScreenBuffers();
+            // Lights of the camera's scene; a camera outside any scene (icons) gets the default key light.
+            var lightScene = camera.Object.Scene;
+            Renderer.DrawPass(camera, renderers, lightScene, target.Width, target.Height, backdrop: null, billboards: null, listed: true);
+        }
+        finally
+        {
+            Raylib.EndTextureMode();
+        }
     }
 }
