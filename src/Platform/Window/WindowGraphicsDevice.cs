@@ -171,6 +171,11 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
             return null;
         }
         g.Invalid = false;
+        if (mesh.VertexCount == 0 || mesh.Triangles.Length == 0)
+        {
+            FreeMeshBuffers(g);
+            return null;
+        }
         UploadMesh(g, mesh);
         return g.IndexCount == 0 ? null : g;
     }

@@ -46,8 +46,8 @@ public static class RenderTestScene
         {
             Mode = RenderMode.Cutout,
             MainTexture = skin,
-            Specular = 0.4f,
-            Shininess = 48f,
+            Specular = 0.42f,
+            Shininess = 72f,
             Rim = 0.22f,
             NormalStrength = 0.45f,
         };
@@ -277,7 +277,7 @@ public static class RenderTestScene
                 float membrane = MathX.Clamp01(1f - edge / 0.12f);
                 // Juice vesicles: streaks along the segments.
                 float streak = Noise(u * segments * 6, v * 10, 5) * 0.7f + Noise(u * 90, v * 30, 9) * 0.3f;
-                float k = 0.82f + 0.3f * streak;
+                float k = 0.7f + 0.5f * streak;
                 var c = new Color(FleshColor.R * k, FleshColor.G * (0.8f + 0.4f * streak), FleshColor.B * k);
                 c = Color.Lerp(c, new Color(0.97f, 0.8f, 0.78f), membrane * 0.8f);
                 px[y * size + x] = c;
