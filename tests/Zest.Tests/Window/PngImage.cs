@@ -4,8 +4,9 @@ using System.IO.Compression;
 namespace Zest.Tests.Window;
 
 /// <summary>
-/// A decoded screenshot. Reads only what our PNG encoder writes: 8-bit RGBA, no interlace, filter 0 on
-/// every row. Pixels are addressed from the TOP-left, as the file stores them.
+/// A decoded screenshot, read independently of the game's own decoder. Reads what our PNG encoder writes:
+/// 8-bit RGBA, no interlace, any of the five row filters. Pixels are addressed from the TOP-left, as the
+/// file stores them.
 /// </summary>
 internal sealed class PngImage
 {
@@ -61,13 +62,37 @@ internal sealed class PngImage
             if (n == 0) throw new InvalidDataException("image data ends early");
             read += n;
         }
-        var rgba = new byte[width * height * 4];
+        int stride = width * 4;
+        var rgba = new byte[stride * height];
         for (int y = 0; y < height; y++)
         {
-            int row = y * (width * 4 + 1);
-            if (raw[row] != 0) throw new InvalidDataException($"row {y} uses filter {raw[row]}; only filter 0 is read");
-            Buffer.BlockCopy(raw, row + 1, rgba, y * width * 4, width * 4);
+            int row = y * (stride + 1);
+            byte filter = raw[row];
+            int o = y * stride;
+            for (int i = 0; i < stride; i++)
+            {
+                int a = i >= 4 ? rgba[o + i - 4] : 0;
+                int b = y > 0 ? rgba[o - stride + i] : 0;
+                int c = i >= 4 && y > 0 ? rgba[o - stride + i - 4] : 0;
+                int x = raw[row + 1 + i];
+                rgba[o + i] = (byte)(filter switch
+                {
+                    0 => x,
+                    1 => x + a,
+                    2 => x + b,
+                    3 => x + (a + b) / 2,
+                    4 => x + Paeth(a, b, c),
+                    _ => throw new InvalidDataException($"row {y}: unknown filter {filter}"),
+                });
+            }
         }
         return new PngImage(width, height, rgba);
+    }
+
+    static int Paeth(int a, int b, int c)
+    {
+        int p = a + b - c;
+        int pa = Math.Abs(p - a), pb = Math.Abs(p - b), pc = Math.Abs(p - c);
+        return pa <= pb && pa <= pc ? a : pb <= pc ? b : c;
     }
 }
