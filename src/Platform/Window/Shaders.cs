@@ -101,7 +101,7 @@ internal static class Shaders
             // Sky above, warm bounce below.
             vec3 diffuse = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 scatter = vec3(0.0);
-            vec3 spec = vec3(0.0);
+            vec3 gloss = vec3(0.0);
             for (int i = 0; i < lightCount; i++)
             {
                 vec3 l = lightDir[i];
@@ -113,15 +113,15 @@ internal static class Shaders
                 scatter += lightColor[i] * (band * band);
                 vec3 h = normalize(l + v);
                 float nh = max(dot(n, h), 0.0);
-                spec += lightColor[i] * (pow(nh, surface.y) * clamp(nl * 4.0, 0.0, 1.0));
+                gloss += lightColor[i] * (pow(nh, surface.y) * clamp(nl * 4.0, 0.0, 1.0));
             }
             // Energy-conserving scale keeps tight highlights bright and broad ones dim.
-            float specScale = surface.x * (surface.y + 8.0) * 0.04;
+            float glossScale = surface.x * (surface.y + 8.0) * 0.04;
             float fresnel = 1.0 - nv;
             fresnel *= fresnel * fresnel;
             vec3 col = albedo * diffuse
                      + albedo * albedo * scatter * 0.35
-                     + spec * specScale * (0.6 + 0.4 * fresnel)
+                     + gloss * glossScale * (0.6 + 0.4 * fresnel)
                      + (ambientSky + albedo) * (surface.z * fresnel)
                      + emission;
             col = sqrt(min(col, vec3(1.0)));
