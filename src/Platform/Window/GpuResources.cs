@@ -3,15 +3,6 @@ using Raylib_cs;
 
 namespace Zest.Platform;
 
-/// <summary>The GPU copy of a texture (held in <see cref="Texture2D.DeviceHandle"/>).</summary>
-internal sealed class GpuTexture
-{
-    public uint Id;
-    public int Width, Height;
-    public FilterMode Filter;
-    public WrapMode Wrap;
-}
-
 /// <summary>The GPU copy of a mesh: one vertex array with one buffer per attribute and a 16-bit index buffer.</summary>
 internal sealed class GpuMesh
 {

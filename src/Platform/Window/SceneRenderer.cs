@@ -259,20 +259,20 @@ internal sealed unsafe class SceneRenderer
         var mesh = r.Mesh!;
         var gm = item.Mesh;
 
-        GpuTexture? main = null;
+        uint main;
         if (mat.MainTexture != null)
         {
             main = _device.PrepareTexture(mat.MainTexture);
-            if (main == null) return;
+            if (main == 0) return;
         }
-        main ??= _device.PrepareTexture(_white ??= new Texture2D(1, 1, new Color32(255, 255, 255, 255), "white"));
-        if (main == null) return;
+        else main = _device.PrepareTexture(_white ??= new Texture2D(1, 1, new Color32(255, 255, 255, 255), "white"));
+        if (main == 0) return;
 
         bool lit = mat.Shader == ShaderKind.Lit;
-        GpuTexture? normal = null;
+        uint normal = 0;
         if (lit && mat.NormalMap is { } nm && _device.EnsureTangents(gm, mesh)) normal = _device.PrepareTexture(nm);
 
-        var prog = Program(lit, mat.Mode == RenderMode.Cutout, normal != null, mat.Mode == RenderMode.Transparent);
+        var prog = Program(lit, mat.Mode == RenderMode.Cutout, normal != 0, mat.Mode == RenderMode.Transparent);
         if (prog == null) return;
 
         int indexCount = gm.IndexCount;
@@ -320,11 +320,11 @@ internal sealed unsafe class SceneRenderer
         Rlgl.SetUniform(prog.AlphaCutoff, &cutoff, (int)ShaderUniformDataType.Float, 1);
 
         Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(main.Id);
-        if (normal != null)
+        Rlgl.EnableTexture(main);
+        if (normal != 0)
         {
             Rlgl.ActiveTextureSlot(1);
-            Rlgl.EnableTexture(normal.Id);
+            Rlgl.EnableTexture(normal);
             Rlgl.ActiveTextureSlot(0);
         }
 
@@ -500,8 +500,8 @@ internal sealed unsafe class SceneRenderer
                 int n = src.BillboardCount;
                 if (n <= 0) continue;
                 var tex = src.BillboardTexture ?? (_softSprite ??= MakeSoftSprite());
-                var g = _device.PrepareTexture(tex);
-                if (g == null) continue;
+                uint texId = _device.PrepareTexture(tex);
+                if (texId == 0) continue;
                 Rlgl.SetBlendMode(src.Additive ? BlendMode.Additive : BlendMode.Alpha);
                 for (int i = 0; i < n; i++)
                 {
@@ -521,7 +521,7 @@ internal sealed unsafe class SceneRenderer
                     var c = (Color32)b.Color;
                     var p = b.Position;
                     Rlgl.CheckRenderBatchLimit(4);
-                    Rlgl.SetTexture(g.Id);
+                    Rlgl.SetTexture(texId);
                     Rlgl.Begin(DrawMode.Quads);
                     Rlgl.Color4ub(c.R, c.G, c.B, c.A);
                     Corner(p - rr + uu, 0, 1);

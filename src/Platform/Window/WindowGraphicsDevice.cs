@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using Raylib_cs;
+using RlTexture = Raylib_cs.Texture2D;
+using Texture2D = Zest.Platform.Texture2D;
 
 namespace Zest.Platform;
 
@@ -16,6 +18,7 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
     const int GlUnsignedByte = 0x1401;
 
     readonly ConcurrentQueue<object> _releases = new();
+    readonly Dictionary<uint, Sampling> _sampling = new();
     Color32[] _rowScratch = Array.Empty<Color32>();
     ushort[] _indexScratch = Array.Empty<ushort>();
     bool _closed;
@@ -34,10 +37,14 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
 
     public void Upload(Texture2D texture) => PrepareTexture(texture);
 
-    /// <summary>The GPU copy of a texture with every applied write sent; null when it cannot be drawn.</summary>
-    internal GpuTexture? PrepareTexture(Texture2D texture)
+    /// <summary>
+    /// The GL id of a texture's GPU copy with every applied write sent; 0 when it cannot be drawn. The copy
+    /// is a Raylib texture kept (boxed) in <see cref="Texture2D.DeviceHandle"/>, so 2D drawing can use it
+    /// directly; its rows are bottom-first, so 2D drawing flips it (negative source height).
+    /// </summary>
+    internal uint PrepareTexture(Texture2D texture)
     {
-        if (_closed) return null;
+        if (_closed) return 0;
         if (texture.IsDestroyed)
         {
             if (!_loggedDestroyedDraw)
@@ -45,34 +52,33 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
                 _loggedDestroyedDraw = true;
                 Log.Error($"renderer: texture '{texture.Name}' was destroyed but is still in use; what shows it is not drawn (further ones are not logged)");
             }
-            return null;
+            return 0;
         }
-        if (texture.DeviceHandle is not GpuTexture g)
+        if (texture.DeviceHandle is not RlTexture g)
         {
             uint id;
             fixed (Color32* p = texture.Pixels)
                 id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-            if (id == 0)
-            {
-                // Remembered, so the failure is logged once and not retried every frame.
-                texture.DeviceHandle = new GpuTexture();
-                Log.Error($"renderer: texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be created on the GPU; it is not drawn");
-                return null;
-            }
-            g = new GpuTexture { Id = id, Width = texture.Width, Height = texture.Height };
-            ApplySampling(g, texture.Filter, texture.Wrap);
+            g = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // A failure is remembered (id 0), so it is logged once and not retried every frame.
             texture.DeviceHandle = g;
             texture.Device = this;
+            if (id == 0)
+            {
+                Log.Error($"renderer: texture '{texture.Name}' ({texture.Width}x{texture.Height}) could not be created on the GPU; it is not drawn");
+                return 0;
+            }
             texture.TakePendingUpload();
             Stats.TexelsUploaded += (long)texture.Width * texture.Height;
             Stats.Uploads++;
-            return g;
+            ApplySampling(texture, id, uploaded: true);
+            return id;
         }
-        if (g.Id == 0) return null;
-        if (g.Filter != texture.Filter || g.Wrap != texture.Wrap) ApplySampling(g, texture.Filter, texture.Wrap);
+        if (g.Id == 0) return 0;
         var r = Clip(texture.TakePendingUpload(), texture.Width, texture.Height);
-        if (!r.IsEmpty) UploadRect(g, texture, r);
-        return g;
+        if (!r.IsEmpty) UploadRect(g.Id, texture, r);
+        ApplySampling(texture, g.Id, uploaded: !r.IsEmpty);
+        return g.Id;
     }
 
     static RectI Clip(RectI r, int w, int h)
@@ -82,7 +88,7 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
         return x1 <= x0 || y1 <= y0 ? default : new RectI(x0, y0, x1 - x0, y1 - y0);
     }
 
-    void UploadRect(GpuTexture g, Texture2D texture, RectI r)
+    void UploadRect(uint id, Texture2D texture, RectI r)
     {
         var pixels = texture.Pixels;
         int w = texture.Width;
@@ -90,7 +96,7 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
         if (r.Width == w)
         {
             fixed (Color32* p = &pixels[r.Y * w])
-                Rlgl.UpdateTexture(g.Id, 0, r.Y, r.Width, r.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                Rlgl.UpdateTexture(id, 0, r.Y, r.Width, r.Height, PixelFormat.UncompressedR8G8B8A8, p);
         }
         else
         {
@@ -101,37 +107,40 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
             for (int y = 0; y < r.Height; y++)
                 src.Slice((r.Y + y) * w + r.X, r.Width).CopyTo(dst.Slice(y * r.Width, r.Width));
             fixed (Color32* p = _rowScratch)
-                Rlgl.UpdateTexture(g.Id, r.X, r.Y, r.Width, r.Height, PixelFormat.UncompressedR8G8B8A8, p);
+                Rlgl.UpdateTexture(id, r.X, r.Y, r.Width, r.Height, PixelFormat.UncompressedR8G8B8A8, p);
         }
         Stats.TexelsUploaded += r.Area;
         Stats.Uploads++;
     }
 
-    static void ApplySampling(GpuTexture g, FilterMode filter, WrapMode wrap)
+    /// <summary>Sets filter, wrap and mipmaps when they changed (mipmaps are rebuilt after every upload).</summary>
+    void ApplySampling(Texture2D texture, uint id, bool uploaded)
     {
-        int f = filter == FilterMode.Point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
-        int w = wrap == WrapMode.Repeat ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
-        Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_MIN_FILTER, f);
-        Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_MAG_FILTER, f);
-        Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_S, w);
-        Rlgl.TextureParameters(g.Id, Rlgl.TEXTURE_WRAP_T, w);
-        g.Filter = filter;
-        g.Wrap = wrap;
+        var want = new Sampling(texture.Filter, texture.Wrap, texture.MipMaps);
+        bool known = _sampling.TryGetValue(id, out var have);
+        if (want.MipMaps && uploaded)
+        {
+            int levels = 1;
+            Rlgl.GenTextureMipmaps(id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, &levels);
+            if (texture.DeviceHandle is RlTexture g && g.Mipmaps != levels) texture.DeviceHandle = g with { Mipmaps = levels };
+        }
+        if (known && have == want) return;
+        _sampling[id] = want;
+        bool point = want.Filter == FilterMode.Point;
+        int min = want.MipMaps ? (point ? Rlgl.TEXTURE_FILTER_MIP_NEAREST : Rlgl.TEXTURE_FILTER_MIP_LINEAR)
+            : point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+        int mag = point ? Rlgl.TEXTURE_FILTER_NEAREST : Rlgl.TEXTURE_FILTER_LINEAR;
+        int wrap = want.Wrap == WrapMode.Repeat ? Rlgl.TEXTURE_WRAP_REPEAT : Rlgl.TEXTURE_WRAP_CLAMP;
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MIN_FILTER, min);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_MAG_FILTER, mag);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_S, wrap);
+        Rlgl.TextureParameters(id, Rlgl.TEXTURE_WRAP_T, wrap);
     }
 
-    /// <summary>
-    /// The Raylib texture of one of our textures, uploaded, for 2D drawing. Its rows are bottom-first, so draw
-    /// it with a negative source height (as Raylib's render textures).
-    /// </summary>
-    internal bool TryGetTexture(Texture2D texture, out Raylib_cs.Texture2D gpu)
-    {
-        var g = PrepareTexture(texture);
-        gpu = g == null ? default : new Raylib_cs.Texture2D { Id = g.Id, Width = g.Width, Height = g.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        return g != null;
-    }
+    readonly record struct Sampling(FilterMode Filter, WrapMode Wrap, bool MipMaps);
 
     /// <summary>The colour texture of a render target for 2D drawing (rows bottom-first: negative source height).</summary>
-    internal bool TryGetTexture(RenderTarget target, out Raylib_cs.Texture2D gpu)
+    internal bool TryGetTexture(RenderTarget target, out RlTexture gpu)
     {
         gpu = target.DeviceHandle is GpuRenderTarget rt && !target.IsReleased ? rt.Texture.Texture : default;
         return gpu.Id != 0;
@@ -139,14 +148,15 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
 
     public void Release(Texture2D texture)
     {
-        if (texture.DeviceHandle is GpuTexture g) FreeTexture(g);
+        if (texture.DeviceHandle is RlTexture g) FreeTexture(g.Id);
         texture.DeviceHandle = null;
     }
 
-    void FreeTexture(GpuTexture g)
+    void FreeTexture(uint id)
     {
-        if (!_closed && g.Id != 0) Rlgl.UnloadTexture(g.Id);
-        g.Id = 0;
+        if (id == 0) return;
+        _sampling.Remove(id);
+        if (!_closed) Rlgl.UnloadTexture(id);
     }
 
     // ---------------------------------------------------------------- meshes
@@ -372,7 +382,7 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
             if (_closed) continue;
             switch (h)
             {
-                case GpuTexture t: FreeTexture(t); break;
+                case RlTexture t: FreeTexture(t.Id); break;
                 case GpuMesh m: FreeMeshBuffers(m); break;
                 case GpuBuffer b: Rlgl.UnloadVertexBuffer(b.Id); break;
                 case GpuRenderTarget rt: Raylib.UnloadRenderTexture(rt.Texture); break;
@@ -401,8 +411,8 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
             Log.Error($"renderer: a {width}x{height} render target could not be created");
             return target;
         }
-        var g = new GpuTexture { Id = rt.Texture.Id, Width = width, Height = height };
-        ApplySampling(g, FilterMode.Bilinear, WrapMode.Clamp);
+        Rlgl.TextureParameters(rt.Texture.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
+        Rlgl.TextureParameters(rt.Texture.Id, Rlgl.TEXTURE_MAG_FILTER, Rlgl.TEXTURE_FILTER_LINEAR);
         target.DeviceHandle = new GpuRenderTarget { Texture = rt };
         return target;
     }
@@ -426,10 +436,10 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
     {
         var rt = Gpu(target, "Blit");
         if (rt == null || _closed) return;
-        var g = PrepareTexture(source);
-        if (g == null) return;
+        uint id = PrepareTexture(source);
+        if (id == 0) return;
         Raylib.BeginTextureMode(rt.Texture);
-        try { Renderer.DrawCopy(g.Id); }
+        try { Renderer.DrawCopy(id); }
         finally { Raylib.EndTextureMode(); }
     }
 

@@ -101,7 +101,7 @@ public static class RenderTestScene
             cam.OverrideScreenSize(new Vector2(256, 256));
             var target = RenderTarget.GetTemporary(256, 256);
             Host.Graphics.RenderObjects(cam, renderers, target, Color.Clear);
-            var icon = new Texture2D(256, 256, default, "icon");
+            var icon = new Texture2D(256, 256, default, "icon") { MipMaps = true };
             Host.Graphics.ReadPixels(target, new RectI(0, 0, 256, 256), icon, 0, 0);
             icon.Apply();
             RenderTarget.ReleaseTemporary(target);
