@@ -39,7 +39,6 @@ internal sealed unsafe class SceneRenderer
 
     public SceneRenderer(WindowGraphicsDevice device) => _device = device;
 
-
     struct DrawItem
     {
         public MeshRenderer Renderer;
