@@ -195,6 +195,16 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     public virtual void OnScroll(PointerEventData e)
     {
         if (!IsActiveAndEnabled || Content == null || e.ScrollDelta == 0) return;
+        if (!Vertical)
+        {
+            // A sideways row inside a vertical list leaves the wheel to the list.
+            for (var t = Transform.Parent; t != null; t = t.Parent)
+                if (t.Object.GetComponent<ScrollRect>() is { Vertical: true } outer && outer.IsActiveAndEnabled)
+                {
+                    outer.OnScroll(e);
+                    return;
+                }
+        }
         var p = Content.AnchoredPosition;
         float d = e.ScrollDelta * ScrollSensitivity;
         // The wheel scrolls a vertical view; a horizontal-only view takes it sideways.
