@@ -43,6 +43,9 @@ public sealed class Image : Graphic
     /// <summary>When set, the shape's colour at its bottom edge (the top is <see cref="Graphic.Color"/>; the alpha always comes from Color).</summary>
     public Color? GradientBottom;
 
+    /// <summary>Blurs the shape's own edge over this many canvas units (a glow, a soft spot); 0 keeps it crisp.</summary>
+    public float Softness;
+
     public Color OutlineColor = new(0, 0, 0, 0.35f);
 
     /// <summary>Outline drawn around the shape, in canvas units; 0 for none.</summary>

@@ -41,7 +41,11 @@ public class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDrag
     public Vector2 Velocity { get => _velocity; set => _velocity = value; }
     public bool IsDragging => _dragging;
 
-    RectTransform ViewRect => Viewport ?? GetComponent<RectTransform>() ?? Object.AddComponent<RectTransform>();
+    RectTransform? _rect;
+
+    public RectTransform Rect => _rect ??= GetComponent<RectTransform>() ?? Object.AddComponent<RectTransform>();
+
+    RectTransform ViewRect => Viewport ?? Rect;
 
     public void StopMovement() => _velocity = Vector2.Zero;
 

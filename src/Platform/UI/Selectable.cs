@@ -37,6 +37,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public float PressedScale = 1f;
 
     bool _pointerInside, _pointerDown;
+    RectTransform? _rect;
     Color _tint = Color.White;
     float _visualScale = 1f;
     bool _settled = true;
@@ -52,6 +53,8 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
             _settled = false;
         }
     }
+
+    public RectTransform Rect => _rect ??= GetComponent<RectTransform>() ?? Object.AddComponent<RectTransform>();
 
     public bool IsPointerInside => _pointerInside;
     public bool IsPointerDown => _pointerDown;

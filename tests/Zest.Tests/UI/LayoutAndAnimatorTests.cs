@@ -51,7 +51,7 @@ public sealed class CanvasLayoutTests : UiFixture
             fill.Rect.Stretch();
             fill.RaycastTarget = false;
             corner = Ui.CreateButton(c.Rect, "close", "X", UiPalette.Red, 120, 120);
-            corner.Rect().SetAnchors(AnchorPreset.TopRight).SetPosition(-20, -20);
+            corner.Rect.SetAnchors(AnchorPreset.TopRight).SetPosition(-20, -20);
             corner.Clicked.AddListener(() => clicks++);
         });
 
@@ -64,7 +64,7 @@ public sealed class CanvasLayoutTests : UiFixture
         Assert.Equal(new Vector2(1600, 900) / expected, Canvas.Size);
         var bg = fill.Rect.ScreenRect;
         Assert.Equal(new RectF(0, 0, 1600, 900), new RectF(MathF.Round(bg.X), MathF.Round(bg.Y), MathF.Round(bg.Width), MathF.Round(bg.Height)));
-        var r = corner.Rect().ScreenRect;
+        var r = corner.Rect.ScreenRect;
         Assert.Equal(1600 - 20 * expected, r.XMax, 2);
         Assert.Equal(900 - 20 * expected, r.YMax, 2);
         Host.Click(r.Center);
@@ -260,7 +260,7 @@ public sealed class CloneTests : UiFixture
         Build(c =>
         {
             template = Ui.CreateButton(c.Rect, "Tile", "1", UiPalette.Orange, 200, 200);
-            template.Rect().SetAnchors(AnchorPreset.BottomLeft).SetPosition(150, 150);
+            template.Rect.SetAnchors(AnchorPreset.BottomLeft).SetPosition(150, 150);
             templateTile = template.Object.AddComponent<Tile>();
             template.Clicked.AddListener(templateTile.OnClicked);
             clone = Scene.Instantiate(template.Object, c.Rect.Transform);

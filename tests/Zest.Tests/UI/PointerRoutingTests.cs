@@ -11,7 +11,7 @@ public sealed class PointerRoutingTests : UiFixture
     Button MakeButton(RectTransform parent, string name, float x, float y)
     {
         var b = Ui.CreateButton(parent, name, name, UiPalette.Blue, 300, 200);
-        b.Rect().SetPosition(x, y);
+        b.Rect.SetPosition(x, y);
         b.Clicked.AddListener(() => _clicks.Add(name));
         return b;
     }
@@ -169,9 +169,4 @@ public sealed class PointerRoutingTests : UiFixture
 
         Assert.Equal(new[] { "b", "after", "once", "b", "after" }, _clicks);
     }
-}
-
-internal static class WidgetExtensions
-{
-    public static RectTransform Rect(this Component c) => c.Object.GetComponent<RectTransform>()!;
 }

@@ -82,7 +82,7 @@ public sealed class ScrollViewTests : UiFixture
         BuildList();
         Assert.Equal(1f, _list.VerticalNormalizedPosition, 3);
         float y0 = _list.Content!.AnchoredPosition.Y;
-        var at = Round(_list.Rect().ScreenRect.Center);
+        var at = Round(_list.Rect.ScreenRect.Center);
 
         Drag(at, new Vector2(0, 300), 6);
 
@@ -97,7 +97,7 @@ public sealed class ScrollViewTests : UiFixture
     public void Dragging_past_an_end_clamps_at_exactly_that_end()
     {
         BuildList();
-        var at = Round(_list.Rect().ScreenRect.Center);
+        var at = Round(_list.Rect.ScreenRect.Center);
         Drag(at, new Vector2(0, -200), 4);
         Assert.Equal(1f, _list.VerticalNormalizedPosition, 4);
         Drag(at, new Vector2(0, 5000), 10);
@@ -113,7 +113,7 @@ public sealed class ScrollViewTests : UiFixture
         _rows[0].HorizontalNormalizedPosition = 1f;
         Assert.Equal(1f, _rows[0].HorizontalNormalizedPosition, 4);
         // The right end: the row's last tile ends at the viewport's right edge.
-        var lastTile = _tiles[7].Rect().ScreenRect;
+        var lastTile = _tiles[7].Rect.ScreenRect;
         var viewport = _rows[0].Viewport!.ScreenRect;
         Assert.Equal(viewport.XMax, lastTile.XMax, 1);
         Host.RunFrames(1);
@@ -134,7 +134,7 @@ public sealed class ScrollViewTests : UiFixture
     {
         BuildList();
         float listY = _list.Content!.AnchoredPosition.Y, rowX = _rows[0].Content!.AnchoredPosition.X;
-        var at = Round(_rows[0].Rect().ScreenRect.Center);
+        var at = Round(_rows[0].Rect.ScreenRect.Center);
 
         Drag(at, new Vector2(dx, dy), 4);
 
@@ -159,7 +159,7 @@ public sealed class ScrollViewTests : UiFixture
     public void A_flick_glides_on_after_the_release_and_comes_to_rest()
     {
         BuildList(inertia: true);
-        var at = Round(_list.Rect().ScreenRect.Center);
+        var at = Round(_list.Rect.ScreenRect.Center);
         Host.Pointer.Press(at).DragTo(at + new Vector2(0, 240), 4).Release();
         Host.RunPointerScript();
         float atRelease = _list.Content!.AnchoredPosition.Y;
@@ -172,7 +172,7 @@ public sealed class ScrollViewTests : UiFixture
     public void The_mouse_wheel_scrolls_the_view_under_the_pointer()
     {
         BuildList();
-        Host.Pointer.MoveTo(_list.Rect().ScreenRect.Center);
+        Host.Pointer.MoveTo(_list.Rect.ScreenRect.Center);
         Host.RunFrames(1);
         float y = _list.Content!.AnchoredPosition.Y;
         Host.HeadlessBackend.PendingScroll = -2;

@@ -100,7 +100,7 @@ public sealed class InputFieldTests : UiFixture
         {
             _field = Ui.CreateInputField(c.Rect, "Feedback", "Tell us...");
             _elsewhere = Ui.CreateButton(c.Rect, "Send", "SEND", UiPalette.Green);
-            _elsewhere.Rect().SetPosition(0, -400);
+            _elsewhere.Rect.SetPosition(0, -400);
             _field.EndEdit.AddListener(_ended.Add);
         });
     }
