@@ -69,9 +69,9 @@ public sealed partial class UiSystem
     {
         var now = over == null ? null : UiEvents.FindHandler<IPointerEnterHandler>(over) as Component;
         if (ReferenceEquals(now, _hovered)) return;
-        if (_hovered is IPointerExitHandler exit && !_hovered.IsDestroyed) Call(_hovered, () => exit.OnPointerExit(_event));
+        if (_hovered != null && !_hovered.IsDestroyed) Send(_hovered, Kind.Exit);
         _hovered = now;
-        if (now is IPointerEnterHandler enter) Call(now, () => enter.OnPointerEnter(_event));
+        if (now != null) Send(now, Kind.Enter);
     }
 
     void Press(Graphic? hit, Vector2 pos, Input input)
@@ -97,7 +97,7 @@ public sealed partial class UiSystem
         // A press anywhere but on the focused field ends its edit.
         if (_focused != null && !IsSelfOrAncestor(_focused.Object, o)) _focused.DeactivateInputField();
 
-        if (_pressHandler is IPointerDownHandler down) Call(_pressHandler, () => down.OnPointerDown(_event));
+        if (_pressHandler != null) Send(_pressHandler, Kind.Down);
         if (_dragHandler != null) UiEvents.Send(_dragHandler, PointerEventKind.InitializePotentialDrag, _event);
     }
 
@@ -116,7 +116,7 @@ public sealed partial class UiSystem
             // The press target loses the press when something else drags.
             if (_pressHandler != null && !ReferenceEquals(_pressHandler.Object, _dragHandler.Object))
             {
-                if (_pressHandler is IPointerUpHandler up && !_pressHandler.IsDestroyed) Call(_pressHandler, () => up.OnPointerUp(_event));
+                if (!_pressHandler.IsDestroyed) Send(_pressHandler, Kind.Up);
                 _pressHandler = null;
                 _clickHandler = null;
             }
@@ -134,11 +134,11 @@ public sealed partial class UiSystem
         _pressActive = false;
         if (_event.Dragging && _dragHandler != null && !_dragHandler.IsDestroyed)
             UiEvents.Send(_dragHandler, PointerEventKind.EndDrag, _event);
-        if (_pressHandler is IPointerUpHandler up && !_pressHandler.IsDestroyed) Call(_pressHandler, () => up.OnPointerUp(_event));
+        if (_pressHandler != null && !_pressHandler.IsDestroyed) Send(_pressHandler, Kind.Up);
         // A click needs the release over the same widget that took the press, with no drag in between.
-        if (_event.EligibleForClick && _clickHandler is IPointerClickHandler click && !_clickHandler.IsDestroyed &&
-            ReferenceEquals(UiEvents.FindHandler<IPointerClickHandler>(over), click))
-            Call(_clickHandler, () => click.OnPointerClick(_event));
+        if (_event.EligibleForClick && _clickHandler != null && !_clickHandler.IsDestroyed &&
+            ReferenceEquals(UiEvents.FindHandler<IPointerClickHandler>(over), _clickHandler))
+            Send(_clickHandler, Kind.Click);
         _event.Dragging = false;
         _pressHandler = _clickHandler = _dragHandler = null;
         _event.PressObject = _event.DragObject = null;
@@ -151,10 +151,22 @@ public sealed partial class UiSystem
         return false;
     }
 
-    static void Call(Component c, Action a)
+    enum Kind { Enter, Exit, Down, Up, Click }
+
+    void Send(Component c, Kind kind)
     {
-        try { a(); }
-        catch (Exception e) { Log.Error($"exception in a pointer handler of '{c.Object.Name}' ({c.GetType().Name}): {e}"); }
+        try
+        {
+            switch (kind)
+            {
+                case Kind.Enter when c is IPointerEnterHandler h: h.OnPointerEnter(_event); break;
+                case Kind.Exit when c is IPointerExitHandler h: h.OnPointerExit(_event); break;
+                case Kind.Down when c is IPointerDownHandler h: h.OnPointerDown(_event); break;
+                case Kind.Up when c is IPointerUpHandler h: h.OnPointerUp(_event); break;
+                case Kind.Click when c is IPointerClickHandler h: h.OnPointerClick(_event); break;
+            }
+        }
+        catch (Exception e) { Log.Error($"exception in the pointer {kind} handler of '{c.Object.Name}' ({c.GetType().Name}): {e}"); }
     }
 }
 

@@ -73,7 +73,9 @@ internal static partial class UiDraw
         {
             if (fragShape.x <= 0.0)
             {
-                finalColor = texture(texture0, fragTexCoord) * fragColor;
+                vec4 t = texture(texture0, fragTexCoord) * fragColor;
+                if (t.a < 0.004) discard;
+                finalColor = t;
                 return;
             }
             float r = fragShape.z;
@@ -86,6 +88,8 @@ internal static partial class UiDraw
                 float w = max(fwidth(d), 1e-4);
                 a = clamp(0.5 - d / w, 0.0, 1.0);
             }
+            // Fragments outside the shape (blur margins, corners) cost no blending.
+            if (fragColor.a * a < 0.004) discard;
             finalColor = vec4(fragColor.rgb, fragColor.a * a);
         }
         """;
@@ -200,11 +204,15 @@ internal static partial class UiDraw
         Commands.Clear();
     }
 
+    /// <summary>Shapes sample no texture, so they join whatever draw call is open.</summary>
+    const uint AnyTexture = uint.MaxValue;
+
     /// <summary>Reserves a quad drawn with a texture under the current clip; returns its first vertex.</summary>
     static unsafe Vertex* NextQuad(uint texture)
     {
         if (_quads >= MaxQuads) Flush();
         int n = Commands.Count;
+        if (texture == AnyTexture) texture = n > 0 && Commands[n - 1].Clip == _clip ? Commands[n - 1].Texture : _whiteTexture;
         if (n == 0 || Commands[n - 1].Texture != texture || Commands[n - 1].Clip != _clip)
             Commands.Add(new DrawCommand { Texture = texture, Clip = _clip, FirstQuad = _quads, QuadCount = 1 });
         else

@@ -177,7 +177,7 @@ internal static partial class UiDraw
         var q = Expand(shape, margin);
         var center = shape.Center;
         var s = new Vector4(shape.Width * 0.5f, shape.Height * 0.5f, Math.Min(radius, Math.Min(shape.Width, shape.Height) * 0.5f), blur);
-        var v = NextQuad(_whiteTexture);
+        var v = NextQuad(AnyTexture);
         Color32 cb = GradientAt(gradientRect, q.Y, top, bottom), ct = GradientAt(gradientRect, q.YMax, top, bottom);
         Put(ref v[0], Vector2.Transform(new Vector2(q.X, q.Y), a), new Vector2(q.X, q.Y) - center, cb, s);
         Put(ref v[1], Vector2.Transform(new Vector2(q.XMax, q.Y), a), new Vector2(q.XMax, q.Y) - center, cb, s);
@@ -202,7 +202,7 @@ internal static partial class UiDraw
         var s = new Vector4(r.Width * 0.5f, r.Height * 0.5f, Math.Min(radius, Math.Min(r.Width, r.Height) * 0.5f), blur);
         for (int i = 0; i + 1 < count; i++)
         {
-            var v = NextQuad(_whiteTexture);
+            var v = NextQuad(AnyTexture);
             var p0 = center; var p1 = pts[i]; var p2 = pts[i + 1];
             Put(ref v[0], Vector2.Transform(p0, a), p0 - center, GradientAt(r, p0.Y, top, bottom), s);
             Put(ref v[1], Vector2.Transform(p1, a), p1 - center, GradientAt(r, p1.Y, top, bottom), s);
@@ -360,7 +360,7 @@ internal static partial class UiDraw
 
     // ---- text -----------------------------------------------------------------------------------------
 
-    static readonly Vector2[] Directions8 = BuildDirections(8), Directions16 = BuildDirections(16);
+    static readonly Vector2[] Directions8 = BuildDirections(8), Directions12 = BuildDirections(12);
 
     static Vector2[] BuildDirections(int n)
     {
@@ -398,17 +398,15 @@ internal static partial class UiDraw
         }
     }
 
-    /// <summary>The text stamped around itself: 8 copies for thin outlines, 16 and an inner ring for thick ones.</summary>
+    /// <summary>The text stamped around itself: 8 copies for thin outlines, 12 for thick ones (and an inner ring for very thick).</summary>
     static void TextOutlinePass(Label l, UiFont font, in Matrix3x2 a, RectF r, Color c, Vector2 offset)
     {
         float w = l.OutlineWidth;
         float pixels = w / _unit;
-        var dirs = pixels > 2.5f ? Directions16 : Directions8;
-        for (int i = 0; i < dirs.Length; i++)
-        {
-            TextPass(l, font, a, r, c, offset + dirs[i] * w);
-            if (pixels > 4f && (i & 1) == 0) TextPass(l, font, a, r, c, offset + dirs[i] * (w * 0.55f));
-        }
+        var dirs = pixels > 3f ? Directions12 : Directions8;
+        for (int i = 0; i < dirs.Length; i++) TextPass(l, font, a, r, c, offset + dirs[i] * w);
+        if (pixels > 6f)
+            for (int i = 0; i < Directions8.Length; i += 2) TextPass(l, font, a, r, c, offset + Directions8[i] * (w * 0.5f));
     }
 
     static unsafe void TextPass(Label l, UiFont font, in Matrix3x2 a, RectF r, Color color, Vector2 offset)
