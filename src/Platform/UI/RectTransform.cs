@@ -281,9 +281,14 @@ public sealed class RectTransform : Component
     /// <summary>One layout step: size and local position from the parent's laid-out size and pivot.</summary>
     internal void ApplyLayout(Vector2 parentSize, Vector2 parentPivot)
     {
-        SyncFromTransform();
         var group = GetComponent<LayoutGroup>();
-        if (group != null && group.IsActiveAndEnabled) group.FitSelf(this, parentSize);
+        ApplyLayout(parentSize, parentPivot, group != null && group.IsActiveAndEnabled ? group : null);
+    }
+
+    internal void ApplyLayout(Vector2 parentSize, Vector2 parentPivot, LayoutGroup? group)
+    {
+        SyncFromTransform();
+        group?.FitSelf(this, parentSize);
         _size = parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
         var parentMin = -parentPivot * parentSize;
         var refPoint = parentMin + parentSize * Vector2.Lerp(_anchorMin, _anchorMax, _pivot);

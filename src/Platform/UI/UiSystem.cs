@@ -122,7 +122,7 @@ public sealed partial class UiSystem
                     break;
             }
         }
-        if (!root && rt != null) rt.ApplyLayout(parentSize, parentPivot);
+        if (!root && rt != null) rt.ApplyLayout(parentSize, parentPivot, group);
         Vector2 size = rt?.LaidOutSize ?? Vector2.Zero;
         Vector2 pivot = rt?.Pivot ?? new Vector2(0.5f, 0.5f);
         if (rt != null)
