@@ -37,6 +37,10 @@ public sealed class LayoutGroup : Component
         return rt == null;
     }
 
+    /// <summary>A child's own size: its size delta, or for stretched anchors the size they give inside this rectangle.</summary>
+    static Vector2 ChildSize(RectTransform c, Vector2 parentSize) =>
+        c.AnchorMin == c.AnchorMax ? c.SizeDelta : parentSize * (c.AnchorMax - c.AnchorMin) + c.SizeDelta;
+
     int CountChildren()
     {
         int n = 0;
@@ -54,7 +58,7 @@ public sealed class LayoutGroup : Component
     }
 
     /// <summary>The size the children need along each axis (padding included).</summary>
-    Vector2 ContentSize(float innerWidth)
+    Vector2 ContentSize(float innerWidth, Vector2 ownSize)
     {
         var t = Transform;
         float padX = Padding.X + Padding.Z, padY = Padding.Y + Padding.W;
@@ -72,7 +76,7 @@ public sealed class LayoutGroup : Component
         for (int i = 0; i < t.ChildCount; i++)
         {
             if (Skip(t.GetChild(i), out var rt)) continue;
-            var s = rt!.SizeDelta;
+            var s = ChildSize(rt!, ownSize);
             if (Axis == LayoutAxis.Horizontal) { main += s.X; cross = Math.Max(cross, s.Y); }
             else { main += s.Y; cross = Math.Max(cross, s.X); }
             count++;
@@ -86,8 +90,8 @@ public sealed class LayoutGroup : Component
     {
         if (!FitContent) return;
         var span = parentSize * (self.AnchorMax - self.AnchorMin);
-        float currentWidth = span.X + self.SizeDelta.X;
-        var need = ContentSize(currentWidth - Padding.X - Padding.Z);
+        var current = span + self.SizeDelta;
+        var need = ContentSize(current.X - Padding.X - Padding.Z, current);
         var sd = self.SizeDelta;
         if (Axis == LayoutAxis.Horizontal) sd.X = need.X - span.X;
         else sd.Y = need.Y - span.Y;
@@ -100,7 +104,7 @@ public sealed class LayoutGroup : Component
         var size = self.LaidOutSize;
         var t = Transform;
         float innerW = size.X - Padding.X - Padding.Z, innerH = size.Y - Padding.Y - Padding.W;
-        var content = ContentSize(innerW);
+        var content = ContentSize(innerW, size);
         int h = (int)ChildAlignment % 3, v = (int)ChildAlignment / 3;
         // Top-left of the block of children, in offsets from the parent's top-left corner (y down).
         float blockW = content.X - Padding.X - Padding.Z, blockH = content.Y - Padding.Y - Padding.W;
@@ -116,7 +120,7 @@ public sealed class LayoutGroup : Component
         {
             if (Skip(t.GetChild(i), out var rt)) continue;
             var c = rt!;
-            var s = c.SizeDelta;
+            var s = ChildSize(c, size);
             float left, top;
             if (Axis == LayoutAxis.Grid)
             {

@@ -29,7 +29,17 @@ public static class UiPalette
 /// <summary>
 /// Builders for common widgets with the game's look. Each returns the widget; place it with its
 /// <see cref="RectTransform"/> (SetAnchors, SetSize, SetPosition, Stretch). Sizes are canvas units of the
-/// 1080 x 1920 reference canvas.
+/// 1080 x 1920 reference canvas; y grows upwards, so a position below the top anchor is negative.
+/// <code>
+/// var canvas = Ui.CreateCanvas(scene, "EndGame", sortingOrder: 10);
+/// var panel = Ui.CreatePanel(canvas.Rect, "Panel", 900, 1100);
+/// panel.Rect.SetAnchors(AnchorPreset.Center);
+/// var title = Ui.CreateLabel(panel.Rect, "Title", "LEVEL 7 COMPLETED", 64, UiPalette.Ink, width: 820);
+/// title.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -80);
+/// var next = Ui.CreateButton(panel.Rect, "Next", "NEXT", UiPalette.Green, 520, 150);
+/// next.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 90);
+/// next.Clicked.AddListener(panelComponent.nextLevel);
+/// </code>
 /// </summary>
 public static class Ui
 {

@@ -140,6 +140,8 @@ internal static partial class UiDraw
             f.RecY[i] = r.Y;
             f.RecW[i] = r.Width;
             f.RecH[i] = r.Height;
+            // A codepoint the face lacks comes back empty: leave it out so it draws as the box glyph.
+            if (g.AdvanceX == 0 && r.Width == 0 && g.Value != ' ') continue;
             f.Index.TryAdd(g.Value, i);
         }
         f.Fallback = f.Index.TryGetValue('□', out int box) ? box : f.Index.TryGetValue('?', out int q) ? q : 0;
