@@ -154,6 +154,30 @@ public sealed class PointerRoutingTests : UiFixture
     }
 
     [Fact]
+    public void The_documented_panel_example_builds_and_its_button_clicks()
+    {
+        Button next = null!;
+        Label title = null!;
+        Build(c =>
+        {
+            var canvas = Ui.CreateCanvas(Scene, "EndGame", sortingOrder: 10);
+            var panel = Ui.CreatePanel(canvas.Rect, "Panel", 900, 1100);
+            panel.Rect.SetAnchors(AnchorPreset.Center);
+            title = Ui.CreateLabel(panel.Rect, "Title", "LEVEL 7 COMPLETED", 64, UiPalette.Ink, width: 820);
+            title.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -80);
+            next = Ui.CreateButton(panel.Rect, "Next", "NEXT", UiPalette.Green, 520, 150);
+            next.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 90);
+            next.Clicked.AddListener(() => _clicks.Add("next"));
+        });
+        float k = Canvas.ScaleFactor;
+        var panelRect = next.Rect.ParentRect!.ScreenRect;
+        Assert.Equal(panelRect.YMax - 80 * k, title.Rect.ScreenRect.YMax, 2);
+        Assert.Equal(panelRect.Y + 90 * k, next.Rect.ScreenRect.Y, 2);
+        Click(next);
+        Assert.Equal(new[] { "next" }, _clicks);
+    }
+
+    [Fact]
     public void A_listener_that_throws_is_logged_and_the_other_listeners_still_run()
     {
         Button b = null!;

@@ -156,6 +156,19 @@ public sealed class ScrollViewTests : UiFixture
     }
 
     [Fact]
+    public void The_part_of_a_tile_clipped_by_the_viewport_does_not_catch_the_pointer()
+    {
+        BuildList();
+        var tile = _tiles[3].Rect.ScreenRect;
+        var viewport = _rows[0].Viewport!.ScreenRect;
+        Assert.True(tile.XMax > viewport.XMax && tile.X < viewport.XMax, "the tile straddles the viewport's right edge");
+        Host.Click(new Vector2((viewport.XMax + Math.Min(tile.XMax, Host.Input.ScreenWidth)) / 2, tile.Center.Y));
+        Assert.Empty(_clicks);
+        Host.Click(new Vector2((tile.X + viewport.XMax) / 2, tile.Center.Y));
+        Assert.Equal(new[] { "Tile0.3" }, _clicks);
+    }
+
+    [Fact]
     public void A_flick_glides_on_after_the_release_and_comes_to_rest()
     {
         BuildList(inertia: true);
