@@ -165,7 +165,7 @@ public static class UiSandbox
     static Sprite FruitSprite(Color body, Color leaf)
     {
         const int n = 96;
-        var t = new Texture2D(n, n, default, "sandbox fruit");
+        var t = new Texture2D(n, n, default, "sandbox fruit") { MipMaps = true };
         Color32 dark = UiPalette.Shade(body, -0.25f), light = UiPalette.Shade(body, 0.35f), leafC = leaf;
         for (int y = 0; y < n; y++)
             for (int x = 0; x < n; x++)

@@ -20,11 +20,7 @@ internal static partial class UiDraw
     public static void Draw(GameHost host, Scene scene)
     {
         var ui = scene.TryGetService<UiSystem>();
-        if (ui == null || ui.CanvasCount == 0)
-        {
-            SweepTextures();
-            return;
-        }
+        if (ui == null || ui.CanvasCount == 0) return;
         if (!EnsureBatch()) return;
         EnsureFonts();
         _host = host;
@@ -50,7 +46,6 @@ internal static partial class UiDraw
         }
         EndBatch();
         ApplyPendingCodepoints();
-        SweepTextures();
     }
 
     static void DrawNode(in UiNode n, UiSystem ui, RectF screen)

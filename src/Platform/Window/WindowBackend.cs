@@ -12,7 +12,8 @@ public sealed partial class WindowBackend : IPlatformBackend
 
     WindowBackend(WindowOptions options)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -23,7 +24,8 @@ public sealed partial class WindowBackend : IPlatformBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Uncapped ? 0 : Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         GraphicsDevice = new WindowGraphicsDevice();
-        Audio = new SilentAudioDevice();
+        // Silent by itself when the machine has no sound output.
+        Audio = new RaylibAudioDevice();
     }
 
     /// <summary>Opens the window, or explains why it cannot (no display) and returns null.</summary>
@@ -163,6 +165,7 @@ public sealed partial class WindowBackend : IPlatformBackend
     public void Dispose()
     {
         Audio.Dispose();
+        GraphicsDevice.Close();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 

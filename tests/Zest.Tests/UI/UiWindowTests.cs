@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using Zest.Platform;
 using Zest.Platform.UI;
+using Zest.Tests.Window;
 
 namespace Zest.Tests.UI;
 
@@ -33,16 +34,16 @@ public sealed class UiWindowTests
         return new Vector2(c.X, H - c.Y);
     }
 
-    static (byte r, byte g, byte b) Pixel((int w, int h, byte[] rgba) img, Vector2 at)
+    static (byte r, byte g, byte b) Pixel(PngImage img, Vector2 at)
     {
-        int o = ((int)at.Y * img.w + (int)at.X) * 4;
-        return (img.rgba[o], img.rgba[o + 1], img.rgba[o + 2]);
+        var p = img[(int)at.X, (int)at.Y];
+        return (p.R, p.G, p.B);
     }
 
     [Fact]
     public void The_sandbox_is_drawn_and_a_real_click_flips_the_music_switch()
     {
-        if (!Have("xvfb-run") || !Have("xdotool")) return; // no virtual screen here: nothing to check
+        Assert.True(Have("xvfb-run") && Have("xdotool"), "this window test needs xvfb-run and xdotool (Debian packages xvfb, xdotool)");
 
         var music = WindowPoint("MusicSwitch");
         var next = WindowPoint("Next");
@@ -68,8 +69,8 @@ public sealed class UiWindowTests
         }
         Assert.True(File.Exists(shot), File.Exists(Path.Combine(dir, "app.log")) ? File.ReadAllText(Path.Combine(dir, "app.log")) : "no log");
 
-        var img = PngReader.Read(File.ReadAllBytes(shot));
-        Assert.Equal((W, H), (img.width, img.height));
+        var img = PngImage.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((W, H), (img.Width, img.Height));
         var (nr, ng, nb) = Pixel(img, next + new Vector2(-60, 0));
         Assert.True(ng > nr + 60 && ng > nb + 60, $"the Next button is green, got {nr},{ng},{nb}");
         // The switch started on (green track, knob right) and the click turned it off: the white knob is now

@@ -12,6 +12,7 @@ public static class SceneCatalog
     {
         scenes.Register(Startup, PlaceholderScenes.BuildStartup);
         scenes.Register("UI", PlaceholderScenes.BuildMenu);
+        scenes.Register(Sandboxes.RenderTestScene.Name, Sandboxes.RenderTestScene.Build);
         scenes.Register("UiSandbox", Zest.Platform.UI.UiSandbox.Build);
     }
 }
