@@ -2,6 +2,17 @@ using System.Numerics;
 
 namespace Zest.Platform.UI;
 
+/// <summary>How a canvas scales its reference resolution to the window.</summary>
+public enum CanvasScaleMode
+{
+    /// <summary>The whole reference area stays visible; a window of another shape adds room at two sides.</summary>
+    Expand,
+    /// <summary>The reference area fills the window; a window of another shape cuts two sides.</summary>
+    Shrink,
+    /// <summary>A blend (see <see cref="Canvas.MatchWidthOrHeight"/>) of scaling by the width and by the height.</summary>
+    MatchWidthOrHeight,
+}
+
 /// <summary>
 /// A screen canvas: the root of a UI tree, drawn over the 3D scene and scaled from a portrait reference
 /// resolution to the window. Canvas units are reference pixels; <see cref="ScaleFactor"/> turns them into
@@ -13,6 +24,7 @@ public sealed class Canvas : Component
     [Serialized] int _sortingOrder;
     [Serialized] Vector2 _referenceResolution = new(1080, 1920);
     [Serialized] float _matchWidthOrHeight = 0.5f;
+    [Serialized] CanvasScaleMode _scaleMode = CanvasScaleMode.Expand;
     RectTransform? _rect;
     float _scale = 1f;
     Vector2 _size = new(1080, 1920);
@@ -29,7 +41,10 @@ public sealed class Canvas : Component
         set => _referenceResolution = new Vector2(Math.Max(1, value.X), Math.Max(1, value.Y));
     }
 
-    /// <summary>0 scales by the window's width, 1 by its height, between blends the two (logarithmically).</summary>
+    /// <summary>Expand by default: a portrait design stays whole in a landscape window.</summary>
+    public CanvasScaleMode ScaleMode { get => _scaleMode; set => _scaleMode = value; }
+
+    /// <summary>With <see cref="CanvasScaleMode.MatchWidthOrHeight"/>: 0 scales by the window's width, 1 by its height, between blends the two (logarithmically).</summary>
     public float MatchWidthOrHeight { get => _matchWidthOrHeight; set => _matchWidthOrHeight = Math.Clamp(value, 0f, 1f); }
 
     /// <summary>Window pixels per canvas unit, from the last layout.</summary>
@@ -56,8 +71,13 @@ public sealed class Canvas : Component
     /// <summary>The scale factor for a window size (pixels) with this canvas's reference and match.</summary>
     public float ComputeScale(float width, float height)
     {
-        float lw = MathF.Log2(Math.Max(1, width) / _referenceResolution.X);
-        float lh = MathF.Log2(Math.Max(1, height) / _referenceResolution.Y);
+        float sw = Math.Max(1, width) / _referenceResolution.X, sh = Math.Max(1, height) / _referenceResolution.Y;
+        switch (_scaleMode)
+        {
+            case CanvasScaleMode.Expand: return Math.Min(sw, sh);
+            case CanvasScaleMode.Shrink: return Math.Max(sw, sh);
+        }
+        float lw = MathF.Log2(sw), lh = MathF.Log2(sh);
         return MathF.Pow(2, lw + (lh - lw) * _matchWidthOrHeight);
     }
 

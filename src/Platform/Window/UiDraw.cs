@@ -15,6 +15,7 @@ namespace Zest.Platform;
 internal static partial class UiDraw
 {
     static GameHost _host = null!;
+    static readonly HashSet<Graphic> Reported = new(ReferenceEqualityComparer.Instance);
     static float _unit;
 
     public static void Draw(GameHost host, Scene scene)
@@ -40,7 +41,9 @@ internal static partial class UiDraw
                 try { DrawNode(in n, ui, screen); }
                 catch (Exception e)
                 {
-                    Log.Error($"exception while drawing '{n.Graphic.Object.Name}' ({n.Graphic.GetType().Name}): {e.Message}");
+                    // Once per graphic: a broken widget must not flood the log every frame.
+                    if (Reported.Add(n.Graphic))
+                        Log.Error($"exception while drawing '{n.Graphic.Object.Name}' ({n.Graphic.GetType().Name}): {e}");
                 }
             }
         }

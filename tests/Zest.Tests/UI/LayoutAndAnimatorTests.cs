@@ -39,14 +39,18 @@ public sealed class CanvasLayoutTests : UiFixture
         Assert.Equal(eh, r.Height / k, 2);
     }
 
-    [Fact]
-    public void Resizing_the_window_rescales_the_canvas_and_keeps_anchored_widgets_at_their_edges()
+    [Theory]
+    [InlineData(CanvasScaleMode.Expand)]
+    [InlineData(CanvasScaleMode.Shrink)]
+    [InlineData(CanvasScaleMode.MatchWidthOrHeight)]
+    public void Resizing_the_window_rescales_the_canvas_and_keeps_anchored_widgets_at_their_edges(CanvasScaleMode mode)
     {
         Button corner = null!;
         Image fill = null!;
         int clicks = 0;
         Build(c =>
         {
+            c.ScaleMode = mode;
             fill = Ui.CreateImage(c.Rect, "bg", Color.White);
             fill.Rect.Stretch();
             fill.RaycastTarget = false;
@@ -59,7 +63,12 @@ public sealed class CanvasLayoutTests : UiFixture
         Host.HeadlessBackend.ScreenHeight = 900;
         Host.RunFrames(1);
 
-        float expected = MathF.Pow(2, (MathF.Log2(1600 / 1080f) + MathF.Log2(900 / 1920f)) * 0.5f);
+        float expected = mode switch
+        {
+            CanvasScaleMode.Expand => 900 / 1920f,
+            CanvasScaleMode.Shrink => 1600 / 1080f,
+            _ => MathF.Pow(2, (MathF.Log2(1600 / 1080f) + MathF.Log2(900 / 1920f)) * 0.5f),
+        };
         Assert.Equal(expected, Canvas.ScaleFactor, 4);
         Assert.Equal(new Vector2(1600, 900) / expected, Canvas.Size);
         var bg = fill.Rect.ScreenRect;
@@ -67,6 +76,7 @@ public sealed class CanvasLayoutTests : UiFixture
         var r = corner.Rect.ScreenRect;
         Assert.Equal(1600 - 20 * expected, r.XMax, 2);
         Assert.Equal(900 - 20 * expected, r.YMax, 2);
+        if (mode == CanvasScaleMode.Expand) Assert.True(Canvas.Size.Y == 1920 && Canvas.Size.X >= 1080, "the whole design height is visible");
         Host.Click(r.Center);
         Assert.Equal(1, clicks);
     }
