@@ -165,7 +165,7 @@ public sealed partial class LevelController : Component
     protected override void OnUpdate()
     {
         if (currentPeeler == null) return;
-        float f = currentPeeler.peeled / currentPeeler.shouldPeel;
+        float f = currentPeeler.peeled / Math.Max(1, currentPeeler.shouldPeel);
         int percent = (int)MathF.Round(f * 100f, MidpointRounding.ToEven);
         if (percent != _shownProgress && progress != null)
         {
