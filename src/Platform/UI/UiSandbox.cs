@@ -7,14 +7,9 @@ public static class UiSandbox
 {
     public static void Build(Scene scene)
     {
-        scene.BackgroundTop = Color.Hex("#7fd3f7");
-        scene.BackgroundBottom = Color.Hex("#d8f3ff");
-
-        var back = Ui.CreateCanvas(scene, "Backdrop", sortingOrder: -10);
-        var sky = Ui.CreateImage(back.Rect, "Sky", Color.Hex("#6ccff6"));
-        sky.GradientBottom = Color.Hex("#c9f0ff");
-        sky.Rect.Stretch();
-        sky.RaycastTarget = false;
+        // The window draws this gradient behind everything.
+        scene.BackgroundTop = Color.Hex("#6ccff6");
+        scene.BackgroundBottom = Color.Hex("#c9f0ff");
 
         var canvas = Ui.CreateCanvas(scene, "Sandbox");
         var root = canvas.Rect;

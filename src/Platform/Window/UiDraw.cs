@@ -126,6 +126,10 @@ internal static partial class UiDraw
         float radius = Radius(img, shape);
         float full = img.Shape == ImageShape.Circle ? Math.Min(r.Width, r.Height) * 0.5f : Math.Min(img.CornerRadius, Math.Min(r.Width, r.Height) * 0.5f);
 
+        // Under an opaque face, what the face covers of its shadow and outline need not be drawn (fill rate).
+        bool opaque = !filled && img.Softness <= 0 && color.A >= 0.999f;
+        var hole = opaque ? Inset(shape, radius * 0.3f + _unit) : default;
+
         if (img.Shadow && img.ShadowColor.A > 0)
         {
             var sc = WithAlpha(img.ShadowColor, alpha);
@@ -133,14 +137,14 @@ internal static partial class UiDraw
             var sr = new RectF(shape.X + img.ShadowOffset.X - img.OutlineWidth, shape.Y + img.ShadowOffset.Y - img.OutlineWidth,
                 shape.Width + 2 * img.OutlineWidth, shape.Height + 2 * img.OutlineWidth);
             if (radial) RadialShape(a, Offset(r, img.ShadowOffset), img, sc, sc, full, blur);
-            else ShapeQuad(a, sr, sr, sc, sc, radius + img.OutlineWidth, blur);
+            else ShapeAround(a, sr, radius + img.OutlineWidth, blur, sc, hole);
         }
         if (img.OutlineWidth > 0 && img.OutlineColor.A > 0)
         {
             var oc = WithAlpha(img.OutlineColor, alpha);
             var or = Expand(shape, img.OutlineWidth);
             if (radial) RadialShape(a, Expand(r, img.OutlineWidth), img, oc, oc, full + img.OutlineWidth, 0);
-            else ShapeQuad(a, or, or, oc, oc, radius + img.OutlineWidth, 0);
+            else ShapeAround(a, or, radius + img.OutlineWidth, 0, oc, hole);
         }
         float soft = Math.Max(0, img.Softness);
         if (radial) RadialShape(a, r, img, color, bottom, full, soft);
@@ -167,12 +171,38 @@ internal static partial class UiDraw
         return origin == 1 ? new RectF(r.X, r.YMax - h, r.Width, h) : new RectF(r.X, r.Y, r.Width, h);
     }
 
+    static RectF Inset(RectF r, float by) =>
+        r.Width <= 2 * by || r.Height <= 2 * by ? default : new RectF(r.X + by, r.Y + by, r.Width - 2 * by, r.Height - 2 * by);
+
+    /// <summary>A single-coloured shape (a shadow, an outline) drawn around a hole that something opaque will cover.</summary>
+    static void ShapeAround(in Matrix3x2 a, RectF shape, float radius, float blur, Color c, RectF hole)
+    {
+        var q = Expand(shape, blur > 0 ? blur : _unit);
+        float x0 = Math.Max(q.X, hole.X), x1 = Math.Min(q.XMax, hole.XMax), y0 = Math.Max(q.Y, hole.Y), y1 = Math.Min(q.YMax, hole.YMax);
+        if (hole.Width <= 0 || x1 <= x0 || y1 <= y0)
+        {
+            ShapeRegion(a, shape, q, q, c, c, radius, blur);
+            return;
+        }
+        // Bottom and top bands across the whole width, then the left and right pieces beside the hole.
+        ShapeRegion(a, shape, new RectF(q.X, q.Y, q.Width, y0 - q.Y), q, c, c, radius, blur);
+        ShapeRegion(a, shape, new RectF(q.X, y1, q.Width, q.YMax - y1), q, c, c, radius, blur);
+        ShapeRegion(a, shape, new RectF(q.X, y0, x0 - q.X, y1 - y0), q, c, c, radius, blur);
+        ShapeRegion(a, shape, new RectF(x1, y0, q.XMax - x1, y1 - y0), q, c, c, radius, blur);
+    }
+
     /// <summary>A rounded rectangle (shape) drawn over a quad; gradient from top to bottom of gradientRect.</summary>
-    static unsafe void ShapeQuad(in Matrix3x2 a, RectF shape, RectF gradientRect, Color top, Color bottom, float radius, float blur)
+    static void ShapeQuad(in Matrix3x2 a, RectF shape, RectF gradientRect, Color top, Color bottom, float radius, float blur)
     {
         if (shape.Width <= 0 || shape.Height <= 0) return;
-        float margin = blur > 0 ? blur : _unit;
-        var q = Expand(shape, margin);
+        var q = Expand(shape, blur > 0 ? blur : _unit);
+        ShapeRegion(a, shape, q, gradientRect, top, bottom, radius, blur);
+    }
+
+    /// <summary>The part q of a shape's quad.</summary>
+    static unsafe void ShapeRegion(in Matrix3x2 a, RectF shape, RectF q, RectF gradientRect, Color top, Color bottom, float radius, float blur)
+    {
+        if (shape.Width <= 0 || shape.Height <= 0 || q.Width <= 0 || q.Height <= 0) return;
         var center = shape.Center;
         var s = new Vector4(shape.Width * 0.5f, shape.Height * 0.5f, Math.Min(radius, Math.Min(shape.Width, shape.Height) * 0.5f), blur);
         var v = NextQuad(AnyTexture);

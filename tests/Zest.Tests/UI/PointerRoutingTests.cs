@@ -178,6 +178,27 @@ public sealed class PointerRoutingTests : UiFixture
     }
 
     [Fact]
+    public void A_canvas_that_survives_a_scene_switch_keeps_taking_the_pointer_in_the_next_scene()
+    {
+        Button overlay = null!;
+        Build(c =>
+        {
+            var persistent = Ui.CreateCanvas(Scene, "Overlay", sortingOrder: 100);
+            persistent.Object.SurviveSceneSwitch();
+            overlay = MakeButton(persistent.Rect, "overlay", 0, 0);
+        });
+        Host.Scenes.Register("Next", s => Ui.CreateCanvas(s, "Plain"));
+        Host.Scenes.Load("Next");
+        Host.RunFrames(2);
+        Assert.Equal("Next", Host.ActiveScene.Name);
+
+        Click(overlay);
+
+        Assert.Equal(new[] { "overlay" }, _clicks);
+        Assert.Same(overlay.Scene, Host.ActiveScene);
+    }
+
+    [Fact]
     public void A_listener_that_throws_is_logged_and_the_other_listeners_still_run()
     {
         Button b = null!;
