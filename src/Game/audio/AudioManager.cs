@@ -1,3 +1,4 @@
+using Zest.Game.Content.Sounds;
 using Zest.Game.Session;
 using Zest.Platform;
 
@@ -38,6 +39,9 @@ public sealed class AudioManager : Component
     public bool hasBackgroundMusic;
     public bool hasVFX;
 
+    /// <summary>Where the named clips come from; they are looked up when the manager first starts.</summary>
+    [NotCloned] public Func<string, AudioClip?>? ClipSource;
+
     protected override void OnCreated()
     {
         Instance = this;
@@ -48,6 +52,28 @@ public sealed class AudioManager : Component
     {
         hasBackgroundMusic = MyUtilities.hasMusic();
         hasVFX = MyUtilities.hasSound();
+        if (ClipSource != null) AssignClips(ClipSource);
+    }
+
+    /// <summary>Fills the clip fields from a source of named clips.</summary>
+    public void AssignClips(Func<string, AudioClip?> get)
+    {
+        click = SoundNames.Click.Select(get).Where(c => c != null).ToList()!;
+        selectFruit = get(SoundNames.SelectFruit);
+        selectBlade = get(SoundNames.SelectBlade);
+        multiplierUp = get(SoundNames.MultiplierUp);
+        multiplierDown = get(SoundNames.MultiplierDown);
+        scoreAccumulation = get(SoundNames.ScoreAccumulation);
+        sweetEffect = get(SoundNames.SweetEffect);
+        awesomeEffect = get(SoundNames.AwesomeEffect);
+        winEffect = get(SoundNames.WinEffect);
+        cutFruit = get(SoundNames.CutFruit);
+        cutEmptyBoard = get(SoundNames.CutEmptyBoard);
+        slotMachineStart = get(SoundNames.SlotMachineStart);
+        slotMachineSpin = get(SoundNames.SlotMachineSpin);
+        slotMachineFullBar = get(SoundNames.SlotMachineFullBar);
+        slotMachinejackpot = get(SoundNames.SlotMachineJackpot);
+        slotMachineStop = SoundNames.SlotMachineStop.Select(get).Where(c => c != null).ToList()!;
     }
 
     public void playMenubackgroundMusic(AudioClip? audioClip) => playBackground(audioClip);

@@ -10,7 +10,7 @@ public static class SceneCatalog
 
     public static void RegisterAll(SceneManager scenes)
     {
-        scenes.Register(Startup, PlaceholderScenes.BuildStartup);
+        scenes.Register(Startup, StartupScene.Build);
         scenes.Register("UI", PlaceholderScenes.BuildMenu);
         scenes.Register(Sandboxes.RenderTestScene.Name, Sandboxes.RenderTestScene.Build);
         scenes.Register("UiSandbox", Zest.Platform.UI.UiSandbox.Build);
