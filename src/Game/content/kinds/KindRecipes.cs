@@ -1,0 +1,64 @@
+using Zest.Game.Session;
+using Zest.Platform;
+
+namespace Zest.Game.Content.Kinds;
+
+/// <summary>
+/// The recipes of all 106 kinds. <see cref="Build"/> makes one kind's meshes and textures on demand
+/// (nothing is built at start-up); the same kind always comes out texel for texel the same.
+/// </summary>
+public static partial class KindRecipes
+{
+    /// <summary>Half-width, in world units, that <see cref="KindAssets.Scale"/> gives every kind.</summary>
+    public const float TargetRadius = 2f;
+
+    /// <summary>How much taller than wide a kind may be before its height decides the scale (portrait screens).</summary>
+    public const float PortraitRoom = 1.35f;
+
+    /// <summary>Builds one kind's assets. Each call makes new meshes and textures.</summary>
+    public static KindAssets Build(FruitType type)
+    {
+        if (!Enum.IsDefined(type)) throw new ArgumentOutOfRangeException(nameof(type), $"no kind numbered {(int)type}");
+        return KindBuilder.Build(type, Recipe(type));
+    }
+
+    /// <summary>Share, in percent, of the front texture that the outer mesh really shows.</summary>
+    public static float MeasureTextureUse(KindAssets kind) =>
+        Models.UvCoverage.Percent(kind.Front, kind.FrontTexture.Width, kind.FrontTexture.Height);
+
+    internal static KindRecipe Recipe(FruitType type) => type switch
+    {
+        FruitType.Orange => Orange(),
+        FruitType.OrangeHi => OrangeHi(),
+        FruitType.OrangeHi2 => OrangeHi2(),
+        FruitType.Orange2 => Orange2(),
+        FruitType.Grapefruit => Grapefruit(),
+        FruitType.Lemon => Lemon(),
+        FruitType.Lime => Lime(),
+        FruitType.Apple => Apple(),
+        FruitType.Pear => Pear(),
+        FruitType.Tomato => Tomato(),
+        FruitType.Aubergine => Aubergine(),
+        FruitType.Olive => Olive(),
+        FruitType.Onion => Onion(),
+        FruitType.Pineapple => Pineapple(),
+        FruitType.Pomegranate => Pomegranate(),
+        FruitType.Watermelon => Watermelon(),
+        FruitType.Avocado => Avocado(),
+        FruitType.Banana => Banana(),
+        FruitType.Coconut => Coconut(),
+        FruitType.Guava => Guava(),
+        FruitType.Kiwi => Kiwi(),
+        FruitType.Papaya => Papaya(),
+        FruitType.Potato => Potato(),
+        FruitType.Strawberry => Strawberry(),
+        FruitType.Egg => Egg(),
+        FruitType.Mango => Mango(),
+        FruitType.Chestnut => Chestnut(),
+        _ => Orange(),
+    };
+
+    static int Seed(FruitType t) => (int)t * 7919 + 101;
+
+    internal static Texture2D Preview(FruitType type, int size = 256) => KindPreview.Render(Build(type), size);
+}
