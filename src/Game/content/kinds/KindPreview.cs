@@ -41,7 +41,7 @@ public static class KindPreview
                 for (int x = 0; x < w; x++)
                 {
                     float u = (x + 0.5f) / w, v = (y + 0.5f) / h;
-                    float du = (u - 0.5f) / 0.09f, dv = (v - 0.5f) / 0.16f;
+                    float du = (u - 0.6f) / 0.06f, dv = (v - 0.45f) / 0.12f;
                     if (du * du + dv * dv < 1) p[y * w + x].A = 0;
                 }
         }

@@ -1,4 +1,5 @@
 using Zest.Game.Session;
+using static Zest.Game.Content.Textures.Rgb;
 using Zest.Platform;
 
 namespace Zest.Game.Content.Kinds;
@@ -55,6 +56,15 @@ public static partial class KindRecipes
         FruitType.Egg => Egg(),
         FruitType.Mango => Mango(),
         FruitType.Chestnut => Chestnut(),
+        FruitType.Ping_Pong_Ball => PingPongBall(),
+        FruitType.Tennis_Ball => TennisBallKind(type, "#d8ea36", "#f6f6ee", null, "Fuzzy yellow, bouncing off the court"),
+        FruitType.TennisBall => TennisBallKind(type, "#f36ca9", "#fbf3f6", "#3a1a2a", "A pink tennis ball for the practice court"),
+        FruitType.Basketball => BasketballKind(type, _ => Hex("#e2661e"), "Orange, pebbled, swish"),
+        FruitType.BasketBall => BasketballKind(type, q => q.X * q.Y > 0 ? Hex("#e86a22") : q.Z > 0 ? Hex("#2a4fb8") : Hex("#f2efe6"), "A streetball in team colours"),
+        FruitType.Football => Football(),
+        FruitType.DodgeBall => DodgeBall(),
+        FruitType.GolfBall => GolfBall(),
+        FruitType.RugbyBall => RugbyBall(),
         _ => Orange(),
     };
 

@@ -98,6 +98,38 @@ public static class Patterns
         return Math.Clamp(0.35f + facet * 0.55f + Noise.Perlin(p * 30f, seed + 3) * 0.15f - crease * 0.35f, 0, 1);
     }
 
+    /// <summary>
+    /// The nearest of <paramref name="count"/> points spread evenly over the unit sphere (a Fibonacci
+    /// lattice): chord distance to it, its index and position. Regular like dimples, seeds and studs.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static float EvenPoints(Vector3 dir, int count, out int index, out Vector3 point)
+    {
+        float golden = MathF.PI * (3 - MathF.Sqrt(5));
+        float spacing = MathF.Sqrt(4 * MathF.PI / count);
+        float band = spacing * 1.25f;
+        int i0 = Math.Clamp((int)((1 - (dir.Y + band)) * count * 0.5f - 0.5f), 0, count - 1);
+        int i1 = Math.Clamp((int)((1 - (dir.Y - band)) * count * 0.5f + 0.5f), 0, count - 1);
+        float best = -2;
+        index = i0;
+        point = Vector3.UnitY;
+        for (int i = i0; i <= i1; i++)
+        {
+            float y = 1 - (2 * i + 1) / (float)count;
+            float r = MathF.Sqrt(MathF.Max(0, 1 - y * y));
+            var (sin, cos) = MathF.SinCos(i * golden);
+            var p = new Vector3(r * cos, y, r * sin);
+            float dot = Vector3.Dot(p, dir);
+            if (dot > best)
+            {
+                best = dot;
+                index = i;
+                point = p;
+            }
+        }
+        return MathF.Sqrt(MathF.Max(0, 2 - 2 * best));
+    }
+
     /// <summary>Distance from a point to a great circle with the given normal, on a unit direction.</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float GreatCircleDistance(Vector3 dir, Vector3 planeNormal) => MathF.Abs(Vector3.Dot(dir, planeNormal));
