@@ -65,6 +65,14 @@ public static partial class KindRecipes
         FruitType.DodgeBall => DodgeBall(),
         FruitType.GolfBall => GolfBall(),
         FruitType.RugbyBall => RugbyBall(),
+        FruitType.ChristmasBall => Ornament(type, "#c8102e", "#7a0818", "#e8c04a", "#f8f4ec", 0, "A shiny red bauble for the tree"),
+        FruitType.ChristmasBallGreen => Ornament(type, "#16803a", "#0a4a20", "#e8c04a", "#f2d66a", 2, "A green bauble with golden stars"),
+        FruitType.ChristmasBallBlue => Ornament(type, "#1f4fc0", "#0c2470", "#dfe6f2", "#f4f8ff", 1, "A frosty blue bauble with snowflakes"),
+        FruitType.Gift => GiftKind(type, "#d0202e", "#a0121e", "#f6f0e0", "#f0c040", true, "Wrapped in red with a golden bow"),
+        FruitType.GiftBlue => GiftKind(type, "#2a58c8", "#1a3a90", "#eef4ff", "#e8ecf4", false, "Snowflake paper and a silver bow"),
+        FruitType.ChristmasBell => ChristmasBell(),
+        FruitType.ChristmasTree => ChristmasTree(),
+        >= FruitType.LowPolyOrange and <= FruitType.LowPolyStrawberry => LowPolyKind(type),
         _ => Orange(),
     };
 

@@ -368,7 +368,8 @@ public sealed class RoundedBoxShape : Shape
     {
         var h = _halfLocal;
         float maxH = MathF.Max(h.X, MathF.Max(h.Y, h.Z));
-        int Count(float half) => Math.Max(6, (int)MathF.Round(nu * half / maxH));
+        // nu is the resolution across the whole layout; a face gets its share of it.
+        int Count(float half) => Math.Max(4, (int)MathF.Round(nu * 0.5f * half / maxH));
         for (int face = 0; face < 6; face++)
         {
             float ha = face switch { 1 or 3 => h.Z, _ => h.X };

@@ -74,30 +74,37 @@ public sealed class SurfaceField
             }
         });
         // Near a pole the u difference vanishes: borrow the normal of the nearest good row.
-        for (int x = 0; x < n; x++)
+        var fixedUp = new Vector3[n * n];
+        Parallel.For(0, n, y =>
         {
-            for (int y = 0; y < n; y++)
+            int step = y < n / 2 ? 1 : -1;
+            for (int x = 0; x < n; x++)
             {
                 int i = y * n + x;
-                if (!used[i] || nrm[i] != Vector3.Zero || derived[i] != Vector3.Zero) continue;
-                int step = y < n / 2 ? 1 : -1;
-                for (int yy = y + step; yy >= 0 && yy < n; yy += step)
+                var d = derived[i];
+                if (used[i] && nrm[i] == Vector3.Zero && d == Vector3.Zero)
                 {
-                    if (derived[yy * n + x] != Vector3.Zero) { derived[i] = derived[yy * n + x]; break; }
+                    for (int yy = y + step; yy >= 0 && yy < n; yy += step)
+                        if (derived[yy * n + x] != Vector3.Zero) { d = derived[yy * n + x]; break; }
                 }
+                fixedUp[i] = d;
             }
-        }
+        });
+        // Face away from the middle of the surface.
         var centre = Vector3.Zero;
         int count = 0;
-        for (int i = 0; i < pos.Length; i++)
+        for (int i = 0; i < pos.Length; i += 5)
             if (used[i]) { centre += pos[i]; count++; }
         centre /= Math.Max(1, count);
         double facing = 0;
         for (int i = 0; i < pos.Length; i += 7)
-            if (used[i] && nrm[i] == Vector3.Zero) facing += Vector3.Dot(derived[i], pos[i] - centre);
+            if (used[i] && nrm[i] == Vector3.Zero) facing += Vector3.Dot(fixedUp[i], pos[i] - centre);
         float sign = facing < 0 ? -1 : 1;
-        for (int i = 0; i < pos.Length; i++)
-            if (used[i] && nrm[i] == Vector3.Zero) nrm[i] = derived[i] == Vector3.Zero ? Vector3.UnitY : derived[i] * sign;
+        Parallel.For(0, n, y =>
+        {
+            for (int i = y * n, end = i + n; i < end; i++)
+                if (used[i] && nrm[i] == Vector3.Zero) nrm[i] = fixedUp[i] == Vector3.Zero ? Vector3.UnitY : fixedUp[i] * sign;
+        });
     }
 
     /// <summary>Share of texels in use, 0..1.</summary>
