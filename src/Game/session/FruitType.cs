@@ -18,3 +18,9 @@ public enum FruitType
     Gumball1, Gumball2, IcecreamBar1, IcecreamBar2, IcecreamBar3, Lollipop1, Lollipop2, IcreamSandwich, ChocolateCoin, ChocolateHeart,
     DiamondCandy, ChocolateCup1, ChocolateCup2, ChocolateEgg4, Gum1, Gum2,
 }
+
+/// <summary>The four seasons of the collection screen.</summary>
+public enum Season
+{
+    Season1, Season2, Season3, Season4,
+}

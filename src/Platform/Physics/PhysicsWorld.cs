@@ -1,30 +1,136 @@
 using System.Numerics;
+using Jitter2;
 
 namespace Zest.Platform;
 
-/// <summary>Placeholder physics world; the Jitter2 bridge replaces it.</summary>
-public sealed class PhysicsWorld : IDisposable
+/// <summary>
+/// A scene's physics. Rigid bodies and colliders live in a physics-engine world that is made when the
+/// first <see cref="Rigidbody"/> appears, so a scene without bodies costs nothing per step. The host steps
+/// it on the fixed clock; contact and trigger entries found by a step are delivered right after it, on the
+/// main thread. Ray casts test every enabled collider of the active objects and need no bodies.
+/// </summary>
+public sealed partial class PhysicsWorld : IDisposable
 {
+    public const int AllLayers = ~0;
+
+    static bool _threadPoolSized;
+
     readonly Scene _scene;
+    World? _world;
+    Vector3 _gravity = new(0, -9.81f, 0);
+    bool _deterministic = true;
+    int _substeps = 2;
+    bool _disposed;
+
     internal PhysicsWorld(Scene scene) => _scene = scene;
-    public Vector3 Gravity { get; set; } = new(0, -9.81f, 0);
-    internal void Step(float dt) { }
-    internal void DeliverEvents() { }
-    public void Dispose() { }
-    public override string ToString() => $"PhysicsWorld({_scene.Name})";
-}
 
-/// <summary>A shape that bodies collide with or rays hit.</summary>
-public abstract class Collider : Component
-{
-    public bool IsTrigger;
-}
+    /// <summary>Acceleration of gravity in units per second squared (y is up).</summary>
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            _gravity = value;
+            if (_world != null) _world.Gravity = value.ToJ();
+        }
+    }
 
-/// <summary>One entry of a contact between two bodies.</summary>
-public sealed class Contact
-{
-    public required SceneObject Other { get; init; }
-    public Collider? OtherCollider { get; init; }
-    public Vector3 Point { get; init; }
-    public Vector3 Normal { get; init; }
+    /// <summary>Bit-identical results for the same inputs, on any thread count (on by default, for tests and replays).</summary>
+    public bool Deterministic
+    {
+        get => _deterministic;
+        set
+        {
+            _deterministic = value;
+            if (_world != null) _world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+        }
+    }
+
+    /// <summary>Sub-steps per physics step (1..8); more is steadier and dearer.</summary>
+    public int Substeps
+    {
+        get => _substeps;
+        set
+        {
+            _substeps = Math.Clamp(value, 1, 8);
+            if (_world != null) _world.SubstepCount = _substeps;
+        }
+    }
+
+    /// <summary>Worlds with at least this many awake bodies step on the engine's worker threads; smaller ones on the calling thread.</summary>
+    public int MultiThreadBodyThreshold { get; set; } = 256;
+
+    /// <summary>True once the engine world exists (the first rigid body appeared).</summary>
+    public bool IsCreated => _world != null;
+
+    /// <summary>Engine bodies: one per rigid body plus one per object with static colliders.</summary>
+    public int BodyCount => _links.Count;
+
+    /// <summary>Steps taken by the engine world.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>The enabled colliders of active objects.</summary>
+    public IReadOnlyList<Collider> Colliders => _colliders;
+
+    internal bool IsDisposed => _disposed;
+
+    World EnsureWorld()
+    {
+        if (_world != null) return _world;
+        var w = new World
+        {
+            Gravity = _gravity.ToJ(),
+            SubstepCount = _substeps,
+            SolveMode = _deterministic ? SolveMode.Deterministic : SolveMode.Regular,
+            NarrowPhaseFilter = new TriggerFilter(this),
+        };
+        _world = w;
+        _attachDirty = true;
+        return w;
+    }
+
+    /// <summary>One fixed step: transforms into bodies, the engine's step, bodies back into transforms, then the event bookkeeping.</summary>
+    internal void Step(float dt)
+    {
+        if (_world == null || _disposed || !(dt > 0)) return;
+        if (_attachDirty) ResolveAttachments();
+        PrepareBodies(dt);
+        bool multi = _world.RawData.ActiveRigidBodies.Length >= MultiThreadBodyThreshold;
+        if (multi && !_threadPoolSized)
+        {
+            // A few workers are plenty for this game; the pool is shared by the whole process.
+            _threadPoolSized = true;
+            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(Math.Clamp(Environment.ProcessorCount, 1, 4));
+        }
+        _world.Step(dt, multi);
+        StepCount++;
+        FinishBodies();
+        CollectEvents();
+    }
+
+    /// <summary>Ends the engine world; bodies of objects that move on to another scene join that scene's world.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var l in _links)
+        {
+            if (l.Rigidbody != null)
+            {
+                l.Rigidbody.Link = null;
+                if (l.IsDynamic) l.Rigidbody.StashVelocity(l.Body.Velocity.ToNumerics(), l.Body.AngularVelocity.ToNumerics());
+            }
+            l.Removed = true;
+        }
+        foreach (var c in _colliders) c.Link = null;
+        _links.Clear();
+        _staticLinks.Clear();
+        _colliders.Clear();
+        _shapeOwners.Clear();
+        ClearEventState();
+        _world?.Dispose();
+        _world = null;
+    }
+
+    public override string ToString() => $"PhysicsWorld({_scene.Name}, {_links.Count} bodies)";
 }

@@ -3,6 +3,12 @@ using System.Diagnostics;
 
 namespace Zest.Platform;
 
+/// <summary>A service that lives as long as the host and advances once a frame on the main thread.</summary>
+public interface IHostService
+{
+    void Tick(float deltaTime);
+}
+
 /// <summary>Start-up settings of a host.</summary>
 public sealed class HostOptions
 {
@@ -12,6 +18,8 @@ public sealed class HostOptions
     /// <summary>Write the debug log to standard output as well as the log file.</summary>
     public bool LogToConsole = true;
     public string AppIdentifier = "com.zeststudio.zest";
+    /// <summary>The platform the game reports (null: the machine it runs on); tests set it to reach phone-only paths.</summary>
+    public RuntimePlatform? Platform;
 }
 
 /// <summary>
@@ -39,6 +47,7 @@ public class GameHost : IDisposable
         Current = this;
         Scenes = new SceneManager(this) { Seed = options.Seed };
         Prefs = new PreferencesStore(Path.Combine(DataFolder, "preferences.json"), Log);
+        Settings = new GameSettings(DataFolder, Log);
     }
 
     /// <summary>The running host.</summary>
@@ -51,6 +60,21 @@ public class GameHost : IDisposable
     public SceneManager Scenes { get; }
     public DebugLog Log { get; }
     public PreferencesStore Prefs { get; }
+    public GameSettings Settings { get; }
+
+    /// <summary>Services that run for the whole host (the service stand-ins), ticked once a frame.</summary>
+    public List<IHostService> Services { get; } = new();
+
+    /// <summary>The analytics service (it has no per-frame work, so it is not in <see cref="Services"/>).</summary>
+    public IAnalyticsService? Analytics { get; set; }
+
+    /// <summary>The first registered service of a type, or null.</summary>
+    public T? GetHostService<T>() where T : class
+    {
+        foreach (var s in Services)
+            if (s is T t) return t;
+        return null;
+    }
 
     /// <summary>The persistent data folder (created on start).</summary>
     public string DataFolder { get; }
@@ -105,6 +129,11 @@ public class GameHost : IDisposable
         scene.RunUpdates();
         scene.RunTickers(Clock.DeltaTime);
         scene.RunLateUpdates();
+        for (int i = 0; i < Services.Count; i++)
+        {
+            try { Services[i].Tick(Clock.UnscaledDeltaTime); }
+            catch (Exception e) { Log.Error($"exception in {Services[i].GetType().Name}: {e}"); }
+        }
 
         try { Backend.RenderFrame(this, scene); }
         catch (Exception e) { Log.Error($"exception while drawing: {e}"); }
@@ -165,15 +194,7 @@ public class GameHost : IDisposable
 
     static string ResolveDataFolder(string? requested)
     {
-        string dir;
-        if (!string.IsNullOrEmpty(requested)) dir = requested;
-        else
-        {
-            var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-            var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-            dir = !string.IsNullOrEmpty(xdg) ? Path.Combine(xdg, "zest") : Path.Combine(home, ".local", "share", "zest");
-        }
-        dir = Path.GetFullPath(dir);
+        var dir = DataFolderResolver.Resolve(requested);
         try { Directory.CreateDirectory(dir); }
         catch (Exception e) { Console.Error.WriteLine($"data folder '{dir}' cannot be created: {e.Message}"); }
         return dir;

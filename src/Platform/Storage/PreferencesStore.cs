@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Json;
 
@@ -8,19 +9,27 @@ namespace Zest.Platform;
 /// The persistent key-value store of integers, floats and strings, kept as preferences.json in the data
 /// folder: one JSON object whose members are the keys (integers as whole numbers, floats always with a
 /// decimal point, strings as strings). Changes are written atomically (temporary file, flush, rename)
-/// within a second of any change, on every <see cref="Save"/> and at exit. A file that cannot be parsed
-/// is kept aside under another name, logged once, and the game starts from defaults.
+/// within a second of any change, on every <see cref="Save"/>, at exit and on SIGTERM/SIGINT. A file that cannot be parsed
+/// is kept aside under another name, logged once, and the game starts from defaults; a file that cannot
+/// be read is left untouched and never overwritten.
 /// </summary>
 public sealed class PreferencesStore : IDisposable
 {
+    /// <summary>How long after a change the file is written (changes within it are written together).</summary>
     public const int FlushDelayMilliseconds = 500;
 
-    readonly object _gate = new();
+    /// <summary>A stored member of a kind the store does not read (true, null, an array...): kept and written back as is.</summary>
+    sealed record RawJson(string Text);
+
+    readonly object _gate = new();      // guards the values and counters
+    readonly object _writeGate = new(); // one file write at a time; never taken while holding _gate
     readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
     readonly string _path;
     readonly DebugLog _log;
     readonly Timer _timer;
-    bool _dirty, _flushScheduled, _disposed;
+    readonly PosixSignalRegistration[] _signals;
+    long _version, _savedVersion;
+    bool _flushScheduled, _disposed;
     bool _writeFailedLogged;
     bool _locked; // the file exists but could not be read: never overwrite it
 
@@ -30,7 +39,20 @@ public sealed class PreferencesStore : IDisposable
         _log = log;
         _timer = new Timer(_ => FlushFromTimer(), null, Timeout.Infinite, Timeout.Infinite);
         Load();
+        // A logout, a shutdown or Ctrl+C ends the process without reaching Dispose: write what the
+        // timer has not written yet, then let the signal take its usual course.
+        AppDomain.CurrentDomain.ProcessExit += OnProcessExit;
+        _signals = [.. new[] { PosixSignal.SIGTERM, PosixSignal.SIGINT }.Select(TryRegister).OfType<PosixSignalRegistration>()];
     }
+
+    PosixSignalRegistration? TryRegister(PosixSignal signal)
+    {
+        try { return PosixSignalRegistration.Create(signal, OnSignal); }
+        catch (PlatformNotSupportedException) { return null; }
+    }
+
+    void OnSignal(PosixSignalContext context) => Flush();
+    void OnProcessExit(object? sender, EventArgs e) => Flush();
 
     /// <summary>The store of the running host.</summary>
     public static PreferencesStore Current =>
@@ -40,6 +62,18 @@ public sealed class PreferencesStore : IDisposable
 
     /// <summary>Number of times the file was written (for tests).</summary>
     public int WriteCount { get; private set; }
+
+    /// <summary>True while a change has not reached the file yet.</summary>
+    public bool HasUnsavedChanges
+    {
+        get { lock (_gate) return _version != _savedVersion && !_locked; }
+    }
+
+    /// <summary>True when the file existed but could not be read: changes stay in memory so it is not overwritten.</summary>
+    public bool IsReadOnly
+    {
+        get { lock (_gate) return _locked; }
+    }
 
     public bool HasKey(string key)
     {
@@ -68,7 +102,18 @@ public sealed class PreferencesStore : IDisposable
     }
 
     public void SetInt(string key, int value) => Set(key, value);
-    public void SetFloat(string key, float value) => Set(key, value);
+
+    /// <summary>Stores a float; NaN and infinities have no JSON form and are refused with a log line.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            _log.Error($"preference '{key}': {value.ToString(CultureInfo.InvariantCulture)} cannot be stored; the old value is kept");
+            return;
+        }
+        Set(key, value);
+    }
+
     public void SetString(string key, string value) => Set(key, value ?? "");
 
     public void DeleteKey(string key)
@@ -95,10 +140,7 @@ public sealed class PreferencesStore : IDisposable
     }
 
     /// <summary>Writes the file now if anything changed.</summary>
-    public void Save()
-    {
-        lock (_gate) Flush();
-    }
+    public void Save() => Flush();
 
     void Set(string key, object value)
     {
@@ -113,7 +155,7 @@ public sealed class PreferencesStore : IDisposable
 
     void MarkDirty()
     {
-        _dirty = true;
+        _version++;
         if (_flushScheduled || _disposed) return;
         _flushScheduled = true;
         _timer.Change(FlushDelayMilliseconds, Timeout.Infinite);
@@ -124,32 +166,51 @@ public sealed class PreferencesStore : IDisposable
         lock (_gate)
         {
             _flushScheduled = false;
-            if (!_disposed) Flush();
+            if (_disposed) return;
         }
+        Flush();
     }
 
     void Flush()
     {
-        if (!_dirty) return;
-        if (_locked)
+        byte[] bytes;
+        long version;
+        lock (_gate)
         {
-            _dirty = false;
-            return;
+            if (_locked || _version == _savedVersion) return;
+            bytes = Serialize();
+            version = _version;
         }
+        // The file is written outside the value lock so a slow disk never stalls the frame that sets a value.
+        lock (_writeGate)
+        {
+            lock (_gate)
+            {
+                if (version <= _savedVersion) return; // a newer snapshot was written meanwhile
+            }
+            if (!WriteAtomically(bytes)) return;
+            lock (_gate)
+            {
+                _savedVersion = version;
+                WriteCount++;
+            }
+        }
+    }
+
+    bool WriteAtomically(byte[] bytes)
+    {
         var tmp = _path + ".tmp";
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            var bytes = Serialize();
             using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, _path, overwrite: true);
-            _dirty = false;
-            WriteCount++;
             _writeFailedLogged = false;
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -159,6 +220,7 @@ public sealed class PreferencesStore : IDisposable
                 _writeFailedLogged = true;
             }
             try { File.Delete(tmp); } catch (Exception) { /* the folder is not writable */ }
+            return false;
         }
     }
 
@@ -176,6 +238,7 @@ public sealed class PreferencesStore : IDisposable
                     case int i: w.WriteNumberValue(i); break;
                     case float f: w.WriteRawValue(FormatFloat(f)); break;
                     case string s: w.WriteStringValue(s); break;
+                    case RawJson r: w.WriteRawValue(r.Text, skipInputValidation: true); break;
                 }
             }
             w.WriteEndObject();
@@ -183,9 +246,9 @@ public sealed class PreferencesStore : IDisposable
         return ms.ToArray();
     }
 
+    /// <summary>Shortest text that reads back as the same float, always with a decimal point or exponent.</summary>
     static string FormatFloat(float f)
     {
-        if (float.IsNaN(f) || float.IsInfinity(f)) return "0.0";
         var s = f.ToString("R", CultureInfo.InvariantCulture);
         return s.Contains('.') || s.Contains('E') || s.Contains('e') ? s : s + ".0";
     }
@@ -195,37 +258,43 @@ public sealed class PreferencesStore : IDisposable
         byte[] bytes;
         try
         {
+            if (Directory.Exists(_path)) throw new IOException("it is a folder");
             if (!File.Exists(_path)) return;
             bytes = File.ReadAllBytes(_path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _locked = true;
-            _log.Error($"preferences file '{_path}' cannot be read ({e.Message}); starting with defaults and leaving the file untouched");
+            _log.Error($"preferences file '{_path}' cannot be read ({e.Message}); starting with defaults, leaving the file untouched and keeping changes in memory");
             return;
         }
 
+        var json = bytes.AsMemory();
+        if (json.Span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) json = json[3..]; // an editor's byte-order mark
         try
         {
-            using var doc = JsonDocument.Parse(bytes);
-            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+            // Hand-edited files may carry comments or a trailing comma; neither loses anything.
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+                throw new JsonException($"the top level is {Article(doc.RootElement.ValueKind)}, not an object");
+            List<string>? foreign = null;
             foreach (var p in doc.RootElement.EnumerateObject())
             {
-                switch (p.Value.ValueKind)
+                object? value = p.Value.ValueKind switch
                 {
-                    case JsonValueKind.String:
-                        _values[p.Name] = p.Value.GetString()!;
-                        break;
-                    case JsonValueKind.Number:
-                        var raw = p.Value.GetRawText();
-                        if (raw.IndexOfAny(['.', 'e', 'E']) < 0 && p.Value.TryGetInt32(out var i)) _values[p.Name] = i;
-                        else if (float.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) _values[p.Name] = f;
-                        break;
-                    default:
-                        _log.Error($"preferences: key '{p.Name}' holds a {p.Value.ValueKind}, which the store does not keep; ignored");
-                        break;
+                    JsonValueKind.String => p.Value.GetString()!,
+                    JsonValueKind.Number => ReadNumber(p.Value),
+                    _ => null,
+                };
+                if (value == null)
+                {
+                    (foreign ??= new()).Add(p.Name);
+                    value = new RawJson(p.Value.GetRawText());
                 }
+                _values[p.Name] = value;
             }
+            if (foreign != null)
+                _log.Write($"preferences: {string.Join(", ", foreign.Select(k => $"'{k}'"))} hold values that are not numbers or text; kept unchanged, read as absent");
         }
         catch (JsonException e)
         {
@@ -235,14 +304,32 @@ public sealed class PreferencesStore : IDisposable
         }
     }
 
+    static object ReadNumber(JsonElement e)
+    {
+        var raw = e.GetRawText();
+        if (raw.IndexOfAny(['.', 'e', 'E']) < 0 && e.TryGetInt32(out var i)) return i;
+        if (float.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)) return f;
+        return new RawJson(raw); // out of a float's range: keep the digits rather than lose them
+    }
+
+    static string Article(JsonValueKind k) => k switch
+    {
+        JsonValueKind.Array => "an array",
+        JsonValueKind.String => "a string",
+        JsonValueKind.Number => "a number",
+        JsonValueKind.Null => "null",
+        _ => k.ToString().ToLowerInvariant(),
+    };
+
     string SetAside()
     {
+        var dir = Path.GetDirectoryName(_path)!;
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = Path.Combine(Path.GetDirectoryName(_path)!, $"preferences.corrupt-{stamp}.json");
+        var aside = Path.Combine(dir, $"preferences.corrupt-{stamp}.json");
         try
         {
             for (int n = 1; File.Exists(aside); n++)
-                aside = Path.Combine(Path.GetDirectoryName(_path)!, $"preferences.corrupt-{stamp}-{n}.json");
+                aside = Path.Combine(dir, $"preferences.corrupt-{stamp}-{n}.json");
             File.Move(_path, aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -265,9 +352,11 @@ public sealed class PreferencesStore : IDisposable
         lock (_gate)
         {
             if (_disposed) return;
-            Flush();
             _disposed = true;
         }
         _timer.Dispose();
+        AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
+        foreach (var r in _signals) r.Dispose();
+        Flush();
     }
 }

@@ -23,7 +23,8 @@ public sealed partial class WindowBackend : IPlatformBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Uncapped ? 0 : Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         GraphicsDevice = new WindowGraphicsDevice();
-        Audio = new SilentAudioDevice();
+        // Silent by itself when the machine has no sound output.
+        Audio = new RaylibAudioDevice();
     }
 
     /// <summary>Opens the window, or explains why it cannot (no display) and returns null.</summary>

@@ -1,0 +1,233 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using Zest.Platform;
+
+namespace Zest.Game.Content.Sounds;
+
+/// <summary>The names of every clip. Lists (clicks, reel stops, peels) are numbered from 1.</summary>
+public static class SoundNames
+{
+    public const string SelectFruit = "selectFruit";
+    public const string SelectBlade = "selectBlade";
+    public const string MultiplierUp = "multiplierUp";
+    public const string MultiplierDown = "multiplierDown";
+    public const string ScoreAccumulation = "scoreAccumulation";
+    public const string SweetEffect = "sweetEffect";
+    public const string AwesomeEffect = "awesomeEffect";
+    public const string WinEffect = "winEffect";
+    public const string CutFruit = "cutFruit";
+    public const string CutEmptyBoard = "cutEmptyBoard";
+    public const string SlotMachineStart = "slotMachineStart";
+    public const string SlotMachineSpin = "slotMachineSpin";
+    public const string SlotMachineFullBar = "slotMachineFullBar";
+    public const string SlotMachineJackpot = "slotMachinejackpot";
+    public const string SoapPop = "soapPop";
+
+    public const string MenuMusic = "menuMusic";
+    public const string PeelMusic = "peelMusic";
+    public const string SliceMusic = "sliceMusic";
+    public const string SlotMachineMusic = "slotMachineMusic";
+
+    /// <summary>The interface clicks, one picked at random per click.</summary>
+    public static readonly IReadOnlyList<string> Click = ["click1", "click2", "click3", "click4"];
+
+    /// <summary>Reel stop sounds; element n-1 belongs to reel n.</summary>
+    public static readonly IReadOnlyList<string> SlotMachineStop = ["slotMachineStop1", "slotMachineStop2", "slotMachineStop3"];
+
+    /// <summary>The peeling sounds, one picked at random each time the last one ends.</summary>
+    public static readonly IReadOnlyList<string> Peel = ["peel1", "peel2", "peel3", "peel4", "peel5"];
+
+    public static readonly IReadOnlyList<string> Music = [MenuMusic, PeelMusic, SliceMusic, SlotMachineMusic];
+}
+
+public enum SoundKind
+{
+    /// <summary>A one-shot sound: starts and ends in silence.</summary>
+    Effect,
+
+    /// <summary>An effect made to repeat seamlessly (the reels' ratchet; the peel scrapes, which also chain into each other).</summary>
+    LoopedEffect,
+
+    /// <summary>A music loop: a whole number of bars, seamless when repeated.</summary>
+    Music,
+}
+
+/// <summary>What a name stands for; Timing is set for music.</summary>
+public sealed record SoundInfo(string Name, SoundKind Kind, LoopTiming? Timing = null)
+{
+    public bool Loops => Kind != SoundKind.Effect;
+}
+
+/// <summary>
+/// Every clip of the game by name. A clip is rendered from its recipe on first request and kept;
+/// with a cache pair given, rendered clips are also stored as WAV bytes under <see cref="CacheKey"/>
+/// and read back on later runs. Safe to call from several threads (the menu music can be built in
+/// the background during the start-up wait).
+/// </summary>
+public sealed class SoundCatalog
+{
+    /// <summary>Bumped whenever a recipe changes, so stale cached clips are not read.</summary>
+    public const int RecipeVersion = 1;
+
+    private static readonly Dictionary<string, (SoundInfo Info, Func<AudioClip> Build)> Recipes = CreateRecipes();
+    private static readonly string[] AllNames = [.. Recipes.Keys];
+
+    private readonly ConcurrentDictionary<string, Lazy<AudioClip>> _clips = new();
+    private readonly ConcurrentDictionary<string, double> _buildMilliseconds = new();
+    private readonly Func<string, byte[]?>? _readCache;
+    private readonly Action<string, byte[]>? _writeCache;
+
+    /// <param name="readCache">gives the bytes stored under a key, or null; null disables reading</param>
+    /// <param name="writeCache">stores bytes under a key; null disables writing</param>
+    public SoundCatalog(Func<string, byte[]?>? readCache = null, Action<string, byte[]>? writeCache = null)
+    {
+        _readCache = readCache;
+        _writeCache = writeCache;
+    }
+
+    /// <summary>All clip names in a fixed order.</summary>
+    public static IReadOnlyList<string> Names => AllNames;
+
+    public static bool Contains(string name) => Recipes.ContainsKey(name);
+
+    public static SoundInfo? Describe(string name) => Recipes.TryGetValue(name, out var r) ? r.Info : null;
+
+    /// <summary>The cache key (a file name) of a clip: versioned, so a recipe change renders afresh.</summary>
+    public static string CacheKey(string name) => $"{name}.v{RecipeVersion}.wav";
+
+    /// <summary>Renders a clip from its recipe without caching.</summary>
+    public static AudioClip Build(string name)
+    {
+        if (!Recipes.TryGetValue(name, out var recipe))
+            throw new KeyNotFoundException($"no sound named '{name}'");
+        return recipe.Build();
+    }
+
+    /// <summary>The clip, rendered on first request. Unknown names throw: they are programming errors.</summary>
+    public AudioClip Get(string name)
+    {
+        if (!Recipes.ContainsKey(name)) throw new KeyNotFoundException($"no sound named '{name}'");
+        return _clips.GetOrAdd(name, n => new Lazy<AudioClip>(() => Load(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    }
+
+    /// <summary>Like <see cref="Get"/> but an unknown name logs one line and gives null.</summary>
+    public AudioClip? TryGet(string name)
+    {
+        if (Recipes.ContainsKey(name)) return Get(name);
+        Log.Error($"sound: no clip named '{name}'");
+        return null;
+    }
+
+    /// <summary>The clips of a list of names, in order (for the click, reel-stop and peel lists).</summary>
+    public List<AudioClip> GetAll(IEnumerable<string> names) => names.Select(Get).ToList();
+
+    public bool IsReady(string name) => _clips.TryGetValue(name, out var lazy) && lazy.IsValueCreated;
+
+    /// <summary>
+    /// Builds the named clips on one worker thread, in the given order (put the menu music first: it
+    /// is ready in a few hundred milliseconds). One at a time keeps the memory of a build bounded (a
+    /// music loop needs some tens of megabytes while it renders). A Get meanwhile waits only if that
+    /// very clip is being built; a clip not reached yet is built by the caller at once.
+    /// </summary>
+    public Task Prewarm(IEnumerable<string> names)
+    {
+        var list = names.Where(Contains).ToArray();
+        return Task.Run(() =>
+        {
+            foreach (string n in list) Get(n);
+        });
+    }
+
+    /// <summary>Milliseconds each clip took to render (or to read from the cache), by name.</summary>
+    public IReadOnlyDictionary<string, double> BuildMilliseconds => _buildMilliseconds;
+
+    /// <summary>Writes one WAV per clip as "name.wav" through the given writer.</summary>
+    public void Export(Action<string, byte[]> write, IEnumerable<string>? names = null)
+    {
+        foreach (string name in names ?? AllNames)
+            write(name + ".wav", WavFile.Encode(Get(name)));
+    }
+
+    private AudioClip Load(string name)
+    {
+        var watch = Stopwatch.StartNew();
+        string key = CacheKey(name);
+        AudioClip? clip = null;
+        if (_readCache != null)
+        {
+            try
+            {
+                byte[]? bytes = _readCache(key);
+                if (bytes != null) clip = WavFile.Decode(name, bytes);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"sound: cached '{key}' unreadable ({e.Message}); rendering it again");
+            }
+        }
+        if (clip == null)
+        {
+            clip = Recipes[name].Build();
+            if (_writeCache != null)
+            {
+                try
+                {
+                    _writeCache(key, WavFile.Encode(clip));
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"sound: could not cache '{key}' ({e.Message})");
+                }
+            }
+        }
+        _buildMilliseconds[name] = watch.Elapsed.TotalMilliseconds;
+        return clip;
+    }
+
+    private static Dictionary<string, (SoundInfo, Func<AudioClip>)> CreateRecipes()
+    {
+        var r = new Dictionary<string, (SoundInfo, Func<AudioClip>)>();
+        void Effect(string name, Func<string, AudioClip> build) => r.Add(name, (new SoundInfo(name, SoundKind.Effect), () => build(name)));
+        void Music(string name, LoopTiming timing, Func<string, AudioClip> build)
+            => r.Add(name, (new SoundInfo(name, SoundKind.Music, timing), () => build(name)));
+
+        for (int i = 0; i < SoundNames.Click.Count; i++)
+        {
+            int variant = i;
+            Effect(SoundNames.Click[i], n => EffectRecipes.Click(n, variant));
+        }
+        Effect(SoundNames.SelectFruit, EffectRecipes.SelectFruit);
+        Effect(SoundNames.SelectBlade, EffectRecipes.SelectBlade);
+        Effect(SoundNames.MultiplierUp, EffectRecipes.MultiplierUp);
+        Effect(SoundNames.MultiplierDown, EffectRecipes.MultiplierDown);
+        Effect(SoundNames.ScoreAccumulation, EffectRecipes.ScoreAccumulation);
+        Effect(SoundNames.AwesomeEffect, EffectRecipes.AwesomeEffect);
+        Effect(SoundNames.SweetEffect, EffectRecipes.SweetEffect);
+        Effect(SoundNames.WinEffect, EffectRecipes.WinEffect);
+        Effect(SoundNames.CutFruit, EffectRecipes.CutFruit);
+        Effect(SoundNames.CutEmptyBoard, EffectRecipes.CutEmptyBoard);
+        Effect(SoundNames.SlotMachineStart, EffectRecipes.SlotMachineStart);
+        r.Add(SoundNames.SlotMachineSpin,
+            (new SoundInfo(SoundNames.SlotMachineSpin, SoundKind.LoopedEffect), () => EffectRecipes.SlotMachineSpin(SoundNames.SlotMachineSpin)));
+        Effect(SoundNames.SlotMachineFullBar, EffectRecipes.SlotMachineFullBar);
+        Effect(SoundNames.SlotMachineJackpot, EffectRecipes.SlotMachineJackpot);
+        for (int i = 0; i < SoundNames.SlotMachineStop.Count; i++)
+        {
+            int reel = i;
+            Effect(SoundNames.SlotMachineStop[i], n => EffectRecipes.SlotMachineStop(n, reel));
+        }
+        for (int i = 0; i < SoundNames.Peel.Count; i++)
+        {
+            int variant = i;
+            string name = SoundNames.Peel[i];
+            r.Add(name, (new SoundInfo(name, SoundKind.LoopedEffect), () => EffectRecipes.Peel(name, variant)));
+        }
+        Effect(SoundNames.SoapPop, EffectRecipes.SoapPop);
+
+        Music(SoundNames.MenuMusic, MusicRecipes.MenuTiming, MusicRecipes.Menu);
+        Music(SoundNames.PeelMusic, MusicRecipes.PeelTiming, MusicRecipes.Peel);
+        Music(SoundNames.SliceMusic, MusicRecipes.SliceTiming, MusicRecipes.Slice);
+        Music(SoundNames.SlotMachineMusic, MusicRecipes.SlotTiming, MusicRecipes.SlotMachine);
+        return r;
+    }
+}

@@ -1,0 +1,53 @@
+using System.Text.Json;
+
+namespace Zest.Platform;
+
+/// <summary>
+/// Configuration of the game that is not a player preference: service credentials, store hosts, app ids,
+/// the content server's address. Read from settings.json beside the executable (shipped defaults), then
+/// settings.json in the data folder (local overrides), then environment variables ZEST_KEY_NAME (dots and
+/// dashes become underscores). Values are never logged.
+/// </summary>
+public sealed class GameSettings
+{
+    readonly Dictionary<string, string> _values = new(StringComparer.OrdinalIgnoreCase);
+
+    public GameSettings(string? dataFolder, DebugLog? log = null)
+    {
+        ReadFile(Path.Combine(AppContext.BaseDirectory, "settings.json"), log);
+        if (dataFolder != null) ReadFile(Path.Combine(dataFolder, "settings.json"), log);
+    }
+
+    /// <summary>The settings of the running host.</summary>
+    public static GameSettings Current => GameHost.Current?.Settings ?? throw new InvalidOperationException("no game host is running");
+
+    /// <summary>The value of a setting, or the fallback when it is not set anywhere.</summary>
+    public string Get(string key, string fallback = "")
+    {
+        var env = Environment.GetEnvironmentVariable("ZEST_" + key.Replace('.', '_').Replace('-', '_').ToUpperInvariant());
+        if (!string.IsNullOrEmpty(env)) return env;
+        return _values.TryGetValue(key, out var v) ? v : fallback;
+    }
+
+    public bool Has(string key) => Get(key, "\0") != "\0";
+
+    /// <summary>Sets a value for this run only (tests, command line).</summary>
+    public void Set(string key, string value) => _values[key] = value;
+
+    void ReadFile(string path, DebugLog? log)
+    {
+        try
+        {
+            if (!File.Exists(path)) return;
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
+            foreach (var p in doc.RootElement.EnumerateObject())
+                if (p.Value.ValueKind is JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False)
+                    _values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        {
+            log?.Error($"settings file '{path}' is not usable ({e.Message}); its values are ignored");
+        }
+    }
+}

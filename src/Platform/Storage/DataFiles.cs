@@ -1,0 +1,114 @@
+namespace Zest.Platform;
+
+/// <summary>
+/// Files in the persistent data folder, for game code (which never touches the file system itself):
+/// paths inside sub-folders, presence, whole-file reads and atomic writes, images saved as PNG and loaded
+/// back as readable textures. Failures are one log line and a null or false answer.
+/// </summary>
+public static class DataFiles
+{
+    /// <summary>The persistent data folder of the running host.</summary>
+    public static string Folder => AppInfo.PersistentDataPath;
+
+    /// <summary>
+    /// The path of a file in a sub-folder of the data folder, creating the sub-folder. Names that could
+    /// leave the folder (separators, "..", a leading dot-dot) are refused: null and one log line.
+    /// </summary>
+    public static string? PathIn(string subFolder, string fileName)
+    {
+        if (!IsPlainName(subFolder, out var why) || !IsPlainName(fileName, out why))
+        {
+            Log.Error($"data file name refused ({why}): '{subFolder}/{fileName}'");
+            return null;
+        }
+        var dir = Path.Combine(Folder, subFolder);
+        EnsureFolder(dir);
+        return Path.Combine(dir, fileName);
+    }
+
+    /// <summary>Creates the folder (and its parents) if missing; false with a log line when it cannot.</summary>
+    public static bool EnsureFolder(string folder)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"folder '{folder}' cannot be created: {e.Message}");
+            return false;
+        }
+    }
+
+    public static bool Exists(string? path) => !string.IsNullOrEmpty(path) && File.Exists(path);
+
+    /// <summary>All bytes of a file; null when it does not exist (silently) or cannot be read (with a log line).</summary>
+    public static byte[]? ReadAllBytes(string? path)
+    {
+        if (!Exists(path)) return null;
+        try
+        {
+            return File.ReadAllBytes(path!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"file '{path}' cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Replaces the file with these bytes atomically (temporary file, flush, rename); false with a log line on failure.</summary>
+    public static bool WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var tmp = path + ".tmp";
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (dir != null) Directory.CreateDirectory(dir);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Log.Error($"file '{path}' cannot be written: {e.Message}");
+            try { File.Delete(tmp); } catch (Exception) { /* nothing was written */ }
+            return false;
+        }
+    }
+
+    /// <summary>Encodes the texture as PNG and writes it; the byte count, or -1 when it could not be written.</summary>
+    public static int SavePng(Texture2D texture, string path)
+    {
+        var bytes = PngEncoder.Encode(texture);
+        return WriteAllBytes(path, bytes) ? bytes.Length : -1;
+    }
+
+    /// <summary>
+    /// Reads and decodes an image file into a new readable texture (its own size, rows from the bottom).
+    /// Null when the path is empty or no file is there (silently), or when it cannot be decoded (one log line).
+    /// </summary>
+    public static Texture2D? LoadImage(string? path, long maxPixels = ImageCodec.DefaultMaxPixels)
+    {
+        var bytes = ReadAllBytes(path);
+        if (bytes == null) return null;
+        var r = ImageCodec.Decode(bytes, Path.GetFileNameWithoutExtension(path!), maxPixels);
+        if (!r.Succeeded) Log.Error($"image '{path}' cannot be loaded: {r.Error}");
+        return r.Texture;
+    }
+
+    static bool IsPlainName(string? name, out string why)
+    {
+        why = "";
+        if (string.IsNullOrEmpty(name)) { why = "empty name"; return false; }
+        if (name is "." or "..") { why = "a dot name"; return false; }
+        if (name.IndexOfAny(['/', '\\']) >= 0) { why = "a path separator"; return false; }
+        if (name.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || name.Any(char.IsControl)) { why = "a character not allowed in file names"; return false; }
+        return true;
+    }
+}
