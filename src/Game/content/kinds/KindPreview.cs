@@ -52,6 +52,33 @@ public static class KindPreview
         return target;
     }
 
+    /// <summary>A blade's parts in their colours, standing as they would in the hand.</summary>
+    public static Texture2D RenderBlade(Models.BladeModel blade, int size = 256, float yawDeg = 30, float pitchDeg = 10, Color32? background = null)
+    {
+        var target = new Texture2D(size, size, default, blade.Type + ".preview");
+        var px = target.Pixels;
+        var depth = new float[size * size];
+        Array.Fill(depth, float.MaxValue);
+        Array.Fill(px, background ?? new Color32(0, 0, 0, 0));
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var part in blade.Parts)
+            foreach (var v in part.Mesh.Vertices)
+            {
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+            }
+        var centre = (min + max) * 0.5f;
+        float reach = (max - min).Length() * 0.5f;
+        var world = Matrix4x4.CreateTranslation(-centre) * Matrix4x4.CreateRotationZ(-0.5f) * Matrix4x4.CreateRotationY(-yawDeg * MathF.PI / 180f) * Matrix4x4.CreateRotationX(-pitchDeg * MathF.PI / 180f);
+        float tanHalf = MathF.Tan(15f * MathF.PI / 180f);
+        var view = new View(size, size * 0.5f / tanHalf, reach / (0.9f * tanHalf) + reach * 0.5f);
+        foreach (var part in blade.Parts)
+            Draw(part.Mesh, null, null, part.Look, world, view, px, depth, false, part.Color);
+        target.MarkAllWritten();
+        return target;
+    }
+
     readonly record struct View(int Size, float Focal, float Distance)
     {
         public Vector3 Project(Vector3 p)
@@ -63,7 +90,7 @@ public static class KindPreview
 
     static readonly Vector3 LightDir = Vector3.Normalize(new Vector3(-0.45f, 0.65f, -0.6f));
 
-    static void Draw(Mesh mesh, Texture2D tex, Texture2D? normalMap, SurfaceLook look, Matrix4x4 world, View view, Color32[] px, float[] depth, bool cutout)
+    static void Draw(Mesh mesh, Texture2D? tex, Texture2D? normalMap, SurfaceLook look, Matrix4x4 world, View view, Color32[] px, float[] depth, bool cutout, Color32? tint = null)
     {
         var verts = mesh.Vertices;
         var norms = mesh.Normals;
@@ -118,7 +145,7 @@ public static class KindPreview
                     if (z >= depth[idx]) continue;
                     float q0 = w0 * iza * z, q1 = w1 * izb * z, q2 = w2 * izc * z;
                     var uv = uvs[a] * q0 + uvs[b] * q1 + uvs[c] * q2;
-                    var texel = tex.Sample(uv.X, uv.Y);
+                    var texel = tex != null ? tex.Sample(uv.X, uv.Y) : tint ?? new Color32(255, 255, 255, 255);
                     if (cutout && texel.A < 128) continue;
                     var nrm = Vector3.Normalize(wn[a] * q0 + wn[b] * q1 + wn[c] * q2);
                     if (normalMap != null && tans != null)
