@@ -214,7 +214,7 @@ public static partial class KindRecipes
                 }
                 return new Shade(col, -dimple * 0.01f);
             },
-            FrontBump = 1.4f,
+            FrontBump = 3.0f,
             FrontLook = SurfaceLook.Waxy,
             Inside = RubberInside(Hex("#e8632a"), seed),
             Inset = 0.05f,

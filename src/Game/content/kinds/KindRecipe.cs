@@ -2,6 +2,7 @@ using System.Numerics;
 using Zest.Game.Content.Models;
 using Zest.Game.Content.Textures;
 using Zest.Game.Session;
+using Zest.Platform;
 
 namespace Zest.Game.Content.Kinds;
 
@@ -75,11 +76,13 @@ internal static class KindBuilder
         var innerField = r.Inner == null ? outerField : SurfaceField.Sample(r.Inner);
         var front = Painter.Paint(outerField, r.Front, name + ".front");
         var inside = Painter.Paint(innerField, r.Inside, name + ".inside");
+        var frontMesh = outer.ToMesh(name + ".front");
+        ClearUnshown(front.Texture, frontMesh);
 
         return new KindAssets
         {
             Type = type,
-            Front = outer.ToMesh(name + ".front"),
+            Front = frontMesh,
             Inside = inner.ToMesh(name + ".inside"),
             Garnish = garnish?.ToMesh(name + ".garnish", tangents: false),
             FrontTexture = front.Texture,
@@ -94,6 +97,33 @@ internal static class KindBuilder
             GarnishLook = r.GarnishLook,
             Faceted = r.Faceted,
         };
+    }
+
+    /// <summary>
+    /// Makes the texels the outer mesh never shows (beyond a thin border kept for filtering) transparent,
+    /// so they can never be counted as peel: only what the player sees can be peeled.
+    /// </summary>
+    static void ClearUnshown(Texture2D texture, Mesh mesh)
+    {
+        int w = texture.Width, h = texture.Height;
+        var shown = UvCoverage.Mask(mesh, w, h);
+        var near = (bool[])shown.Clone();
+        for (int pass = 0; pass < Painter.Bleed; pass++)
+        {
+            var grown = (bool[])near.Clone();
+            for (int y = 0; y < h; y++)
+                for (int x = 0; x < w; x++)
+                {
+                    int i = y * w + x;
+                    if (near[i]) continue;
+                    if ((x > 0 && near[i - 1]) || (x < w - 1 && near[i + 1]) || (y > 0 && near[i - w]) || (y < h - 1 && near[i + w])) grown[i] = true;
+                }
+            near = grown;
+        }
+        var px = texture.Pixels;
+        for (int i = 0; i < px.Length; i++)
+            if (!near[i]) px[i] = default;
+        texture.MarkAllWritten();
     }
 
     static readonly PaletteCell[] DefaultPalette = [new(new Vector3(0.45f, 0.3f, 0.15f), CellStyle.Fibre), new(new Vector3(0.25f, 0.55f, 0.18f), CellStyle.Leaf)];

@@ -233,6 +233,7 @@ public static partial class KindRecipes
             },
             InsideLook = SurfaceLook.Metal,
             Inset = 0.015f,
+            InnerNv = 72,
             Description = description,
         };
     }
@@ -334,7 +335,8 @@ public static partial class KindRecipes
                 return new Shade(col, 0);
             },
             InsideLook = SurfaceLook.Glossy,
-            Inset = 0.03f,
+            Inset = 0.012f,
+            InnerNv = 72,
             Garnish = () =>
             {
                 var cap = new RevolutionShape(Profiles.RoundedCylinder(0.3f, 0.16f, 0.05f), Radials.Flutes(24, 0.04f)).Build(32, 8);
@@ -548,7 +550,8 @@ public static partial class KindRecipes
             },
             FrontLook = SurfaceLook.Glossy,
             Inside = WoodShader("#ecd2a4", "#c8a070", seed + 1),
-            Inset = 0.02f,
+            Inset = 0.012f,
+            InnerNv = 110,
             Description = "Stacking rings in every green",
         };
     }
