@@ -676,8 +676,8 @@ public static partial class KindRecipes
                 var p = t.P;
                 float fib = Patterns.Fibres(p, Vector3.UnitY, 5, seed);
                 float coarse = Noise.Fbm(p * 2, 3, seed + 1) * 0.5f + 0.5f;
-                var col = Mix(Hex("#3c2412"), Hex("#8a5a30"), Smooth(0.15f, 0.75f, fib));
-                col = Mix(col, Hex("#b08050"), Smooth(0.75f, 0.95f, fib) * 0.6f);
+                var col = Mix(Hex("#4a2e16"), Hex("#9a6a3a"), Smooth(0.15f, 0.7f, fib));
+                col = Mix(col, Hex("#c89a64"), Smooth(0.7f, 0.95f, fib) * 0.7f);
                 col *= 0.85f + coarse * 0.25f;
                 // Three eyes at the top.
                 var d = Vector3.Normalize(p);

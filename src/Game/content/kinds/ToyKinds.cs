@@ -358,10 +358,12 @@ public static partial class KindRecipes
             Outer = Ball(),
             Front = (in Texel t) =>
             {
-                float g = Patterns.WoodGrain(t.P * 1.3f, axis, 9, seed);
-                float streak = Noise.Fbm(t.P * 3 + axis * Vector3.Dot(t.P, axis) * 12, 3, seed + 4) * 0.5f + 0.5f;
-                var col = Mix(Hex("#dcaa6e"), Hex("#a0703a"), g * 0.55f + streak * 0.25f);
-                return new Shade(col, -g * 0.003f);
+                float g = Patterns.WoodGrain(t.P * 1.1f, axis, 16, seed);
+                var side = t.P - axis * Vector3.Dot(t.P, axis);
+                float streak = Noise.Fbm(side * 2.5f + axis * (Vector3.Dot(t.P, axis) * 0.3f), 3, seed + 4) * 0.5f + 0.5f;
+                var col = Mix(Hex("#e2b478"), Hex("#b88450"), Smooth(0.3f, 0.75f, streak));
+                col = Mix(col, Hex("#8a5a2e"), g * 0.45f);
+                return new Shade(col, -g * 0.002f);
             },
             FrontBump = 1.2f,
             FrontLook = SurfaceLook.Waxy,
