@@ -100,8 +100,15 @@ public sealed class Mesh
     /// <summary>Tangents (xyz, handedness in w) from positions, normals and texture coordinates, for normal maps.</summary>
     public void RecalculateTangents()
     {
+        var t = ComputeTangents();
+        if (t != null) Tangents = t;
+    }
+
+    /// <summary>Tangents as <see cref="RecalculateTangents"/> makes them, without storing them (null without normals and UVs).</summary>
+    internal Vector4[]? ComputeTangents()
+    {
         int vc = _vertices.Length;
-        if (_uv.Length != vc || _normals.Length != vc) return;
+        if (_uv.Length != vc || _normals.Length != vc) return null;
         var tan = new Vector3[vc];
         var bit = new Vector3[vc];
         for (int t = 0; t + 2 < _triangles.Length; t += 3)
@@ -128,7 +135,7 @@ public sealed class Mesh
             float w = Vector3.Dot(Vector3.Cross(nrm, t), bit[i]) < 0 ? -1f : 1f;
             result[i] = new Vector4(t, w);
         }
-        Tangents = result;
+        return result;
     }
 
     /// <summary>An independent copy of the arrays.</summary>

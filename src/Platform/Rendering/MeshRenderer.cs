@@ -19,8 +19,13 @@ public sealed class MeshRenderer : Component
     /// <see cref="SubsetVersion"/> after changing it.
     /// </summary>
     public int[]? TriangleSubset;
+
+    /// <summary>How many leading entries of <see cref="TriangleSubset"/> are used (0 draws nothing).</summary>
     public int TriangleSubsetCount;
     public int SubsetVersion;
+
+    /// <summary>The GPU index buffer of the subset, owned by the graphics device.</summary>
+    internal object? SubsetHandle;
 
     /// <summary>The material as assigned; shared with whoever else uses it.</summary>
     public Material? SharedMaterial

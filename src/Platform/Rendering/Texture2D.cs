@@ -34,6 +34,7 @@ public sealed class Texture2D
         Array.Copy(source._pixels, _pixels, _pixels.Length);
         Filter = source.Filter;
         Wrap = source.Wrap;
+        MipMaps = source.MipMaps;
     }
 
     ~Texture2D()
@@ -51,6 +52,12 @@ public sealed class Texture2D
     public int Height { get; }
     public FilterMode Filter { get; set; } = FilterMode.Bilinear;
     public WrapMode Wrap { get; set; } = WrapMode.Clamp;
+
+    /// <summary>
+    /// Keep mipmaps on the GPU, for pictures drawn much smaller than their texels (icons). Every upload
+    /// rebuilds them, so leave it off for textures that change while they are shown (the peeled fruit).
+    /// </summary>
+    public bool MipMaps { get; set; }
 
     /// <summary>Increases with every <see cref="Apply"/>.</summary>
     public int Version { get; private set; }

@@ -1,13 +1,8 @@
-using Raylib_cs;
-
 namespace Zest.Platform;
 
-/// <summary>Draws the 3D scene (placeholder: clears to the backdrop).</summary>
+/// <summary>Draws the 3D scene of a frame: backdrop, meshes and billboards from the main camera.</summary>
 internal static class SceneDraw
 {
-    public static void Draw(WindowBackend backend, GameHost host, Scene scene)
-    {
-        var c = (Color32)scene.BackgroundBottom;
-        Raylib.ClearBackground(new Raylib_cs.Color(c.R, c.G, c.B, c.A));
-    }
+    public static void Draw(WindowBackend backend, GameHost host, Scene scene) =>
+        backend.GraphicsDevice.Renderer.DrawScene(scene);
 }

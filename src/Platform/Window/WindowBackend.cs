@@ -12,7 +12,8 @@ public sealed partial class WindowBackend : IPlatformBackend
 
     WindowBackend(WindowOptions options)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        var flags = ConfigFlags.ResizableWindow;
+        if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
         if (!options.Uncapped) flags |= ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
@@ -164,6 +165,7 @@ public sealed partial class WindowBackend : IPlatformBackend
     public void Dispose()
     {
         Audio.Dispose();
+        GraphicsDevice.Close();
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
     }
 

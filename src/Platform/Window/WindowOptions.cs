@@ -9,4 +9,10 @@ public sealed class WindowOptions
     /// <summary>Draw as fast as possible (benchmarks); otherwise the frame rate is capped at the monitor's.</summary>
     public bool Uncapped;
     public bool Hidden;
+
+    /// <summary>
+    /// 4x multisampling. Off by default: under software OpenGL (llvmpipe) it cost 2.5x the frame time
+    /// (205 against 82 fps in the renderer sandbox); on a GPU it is nearly free.
+    /// </summary>
+    public bool Antialiasing;
 }

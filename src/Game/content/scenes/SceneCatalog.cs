@@ -12,5 +12,6 @@ public static class SceneCatalog
     {
         scenes.Register(Startup, PlaceholderScenes.BuildStartup);
         scenes.Register("UI", PlaceholderScenes.BuildMenu);
+        scenes.Register(Sandboxes.RenderTestScene.Name, Sandboxes.RenderTestScene.Build);
     }
 }

@@ -1,0 +1,199 @@
+namespace Zest.Platform;
+
+/// <summary>
+/// The GLSL 330 sources of the window renderer. One source per stage; variants are made with #defines:
+/// LIT (light, else unlit), CUTOUT (discard below the alpha threshold), NORMALMAP, TRANSPARENT (alpha out).
+/// Lighting is done in an approximately linear space (squares in, square root out) so highlights and the
+/// wrapped terminator stay soft instead of plastic.
+/// Attribute locations match Raylib's defaults: 0 position, 1 texcoord, 2 normal, 3 colour, 4 tangent.
+/// </summary>
+internal static class Shaders
+{
+    public const int MaxLights = 4;
+
+    public const string MeshVertex = """
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 2) in vec3 vertexNormal;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 4) in vec4 vertexTangent;
+
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+
+        out vec2 fragUV;
+        out vec4 fragColor;
+        #ifdef LIT
+        out vec3 fragPos;
+        out vec3 fragNormal;
+        #ifdef NORMALMAP
+        out vec4 fragTangent;
+        #endif
+        #endif
+
+        void main()
+        {
+            fragUV = vertexTexCoord;
+            fragColor = vertexColor;
+        #ifdef LIT
+            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
+            fragNormal = mat3(matNormal) * vertexNormal;
+        #ifdef NORMALMAP
+            fragTangent = vec4(mat3(matModel) * vertexTangent.xyz, vertexTangent.w);
+        #endif
+        #endif
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string MeshFragment = """
+        in vec2 fragUV;
+        in vec4 fragColor;
+        #ifdef LIT
+        in vec3 fragPos;
+        in vec3 fragNormal;
+        #ifdef NORMALMAP
+        in vec4 fragTangent;
+        #endif
+        #endif
+
+        uniform sampler2D texture0;
+        uniform sampler2D texture2;
+        uniform vec4 colDiffuse;
+        uniform vec3 emission;
+        uniform float alphaCutoff;
+        #ifdef LIT
+        uniform vec3 viewPos;
+        uniform vec3 ambientSky;
+        uniform vec3 ambientGround;
+        uniform int lightCount;
+        uniform vec3 lightDir[MAX_LIGHTS];
+        uniform vec3 lightColor[MAX_LIGHTS];
+        // x specular strength, y shininess, z rim strength, w normal-map strength
+        uniform vec4 surface;
+        // -1 under a mirroring transform, where the front-facing test reads the other way round
+        uniform float faceSign;
+        #endif
+
+        out vec4 finalColor;
+
+        void main()
+        {
+            vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
+        #ifdef CUTOUT
+            if (base.a < alphaCutoff) discard;
+        #endif
+        #ifdef LIT
+            vec3 n = normalize(fragNormal);
+            n *= OUR_FRONT_FACING ? faceSign : -faceSign;
+        #ifdef NORMALMAP
+            vec3 t = normalize(fragTangent.xyz - n * dot(n, fragTangent.xyz));
+            vec3 b = cross(n, t) * fragTangent.w;
+            vec3 m = texture(texture2, fragUV).xyz * 2.0 - 1.0;
+            m.xy *= surface.w;
+            n = normalize(t * m.x + b * m.y + n * max(m.z, 0.05));
+        #endif
+            vec3 v = normalize(viewPos - fragPos);
+            vec3 albedo = base.rgb * base.rgb;
+            float nv = max(dot(n, v), 0.0);
+
+            // Sky above, warm bounce below.
+            vec3 diffuse = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            vec3 scatter = vec3(0.0);
+            vec3 gloss = vec3(0.0);
+            for (int i = 0; i < lightCount; i++)
+            {
+                vec3 l = lightDir[i];
+                float nl = dot(n, l);
+                // Wrapped diffuse: light reaches a little past the terminator, like a fleshy surface.
+                diffuse += lightColor[i] * max((nl + 0.4) * (1.0 / 1.4), 0.0);
+                // A saturated band at the terminator stands in for light scattered under the skin.
+                float band = max(1.0 - abs(nl - 0.05) * 3.0, 0.0);
+                scatter += lightColor[i] * (band * band);
+                vec3 h = normalize(l + v);
+                float nh = max(dot(n, h), 0.0);
+                gloss += lightColor[i] * (pow(nh, surface.y) * clamp(nl * 4.0, 0.0, 1.0));
+            }
+            // Energy-conserving scale keeps tight highlights bright and broad ones dim.
+            float glossScale = surface.x * (surface.y + 8.0) * 0.04;
+            float fresnel = 1.0 - nv;
+            fresnel *= fresnel * fresnel;
+            vec3 col = albedo * diffuse
+                     + albedo * albedo * scatter * 0.35
+                     + gloss * glossScale * (0.6 + 0.4 * fresnel)
+                     + (ambientSky + albedo) * (surface.z * fresnel)
+                     + emission;
+            col = sqrt(min(col, vec3(1.0)));
+        #else
+            vec3 col = base.rgb + emission;
+        #endif
+        #ifdef TRANSPARENT
+            finalColor = vec4(col, base.a);
+        #else
+            finalColor = vec4(col, 1.0);
+        #endif
+        }
+        """;
+
+    /// <summary>Full-screen quad at the far plane: the backdrop gradient, drawn after opaque objects so
+    /// covered pixels are rejected by the depth test.</summary>
+    public const string BackdropVertex = """
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        out float fragT;
+        void main()
+        {
+            fragT = vertexTexCoord.y;
+            gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
+        }
+        """;
+
+    public const string BackdropFragment = """
+        in float fragT;
+        uniform vec4 colTop;
+        uniform vec4 colBottom;
+        out vec4 finalColor;
+        void main()
+        {
+            // A little noise keeps the long gradient free of bands.
+            float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) - 0.5;
+            vec4 c = mix(colBottom, colTop, fragT);
+            finalColor = vec4(c.rgb + noise * (1.5 / 255.0), c.a);
+        }
+        """;
+
+    /// <summary>Copies a texture over the whole viewport (Blit); v = 0 lands on the bottom row.</summary>
+    public const string CopyVertex = """
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        out vec2 fragUV;
+        void main()
+        {
+            fragUV = vertexTexCoord;
+            gl_Position = vec4(vertexPosition.xy, 0.0, 1.0);
+        }
+        """;
+
+    public const string CopyFragment = """
+        in vec2 fragUV;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main() { finalColor = texture(texture0, fragUV); }
+        """;
+
+    /// <summary>The full source of a stage with its variant defines.</summary>
+    public static string Build(string body, bool lit = false, bool cutout = false, bool normalMap = false, bool transparent = false)
+    {
+        var sb = new System.Text.StringBuilder(body.Length + 256);
+        sb.Append("#version 330\n");
+        if (lit) sb.Append("#define LIT\n");
+        if (cutout) sb.Append("#define CUTOUT\n");
+        if (normalMap) sb.Append("#define NORMALMAP\n");
+        if (transparent) sb.Append("#define TRANSPARENT\n");
+        sb.Append("#define MAX_LIGHTS ").Append(MaxLights).Append('\n');
+        sb.Append("#define OUR_FRONT_FACING ").Append(GlConventions.GlslOurFrontFacing).Append('\n');
+        sb.Append(body);
+        return sb.ToString();
+    }
+}

@@ -1,0 +1,54 @@
+using System.Diagnostics;
+
+namespace Zest.Tests.Window;
+
+/// <summary>Runs the real app in a virtual screen (xvfb-run -a, so parallel runs do not collide).</summary>
+internal static class WindowApp
+{
+    public sealed record Result(int ExitCode, string Output, string DataDir, string? Screenshot)
+    {
+        public string Log => File.Exists(Path.Combine(DataDir, "zest.log")) ? File.ReadAllText(Path.Combine(DataDir, "zest.log")) : "";
+    }
+
+    public static Result Run(string scene, int frames, bool screenshot, params string[] prefs)
+    {
+        var app = Path.Combine(AppContext.BaseDirectory, "Zest.dll");
+        Assert.True(File.Exists(app), $"the app is not built next to the tests: {app}");
+        Assert.True(Which("xvfb-run"), "window tests need xvfb-run (Debian package xvfb)");
+
+        var dir = Path.Combine(Path.GetTempPath(), "zest-window-" + Guid.NewGuid().ToString("N")[..10]);
+        Directory.CreateDirectory(dir);
+        var shot = screenshot ? Path.Combine(dir, "shot.png") : null;
+        var psi = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--data-dir", Path.Combine(dir, "data"), "--scene", scene, "--frames", frames.ToString() })
+            psi.ArgumentList.Add(a);
+        if (shot != null)
+        {
+            psi.ArgumentList.Add("--screenshot");
+            psi.ArgumentList.Add(shot);
+        }
+        foreach (var p in prefs)
+        {
+            psi.ArgumentList.Add("--pref");
+            psi.ArgumentList.Add(p);
+        }
+        using var proc = Process.Start(psi)!;
+        var stdout = proc.StandardOutput.ReadToEndAsync();
+        var stderr = proc.StandardError.ReadToEndAsync();
+        if (!proc.WaitForExit(120_000))
+        {
+            proc.Kill(entireProcessTree: true);
+            Assert.Fail("the app did not finish within 120 s");
+        }
+        var output = stdout.Result + stderr.Result;
+        return new Result(proc.ExitCode, output, Path.Combine(dir, "data"), shot);
+    }
+
+    static bool Which(string exe) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, exe)));
+}
