@@ -435,7 +435,7 @@ public static partial class KindRecipes
         float fa = a - MathF.Floor(a) - 0.5f, fb = b - MathF.Floor(b) - 0.5f;
         id = Noise.Unit((int)MathF.Floor(a), (int)MathF.Floor(b), 3, 77);
         // Rounded diamond: 0 in the middle, 1 on the rim.
-        float d = MathF.Pow(MathF.Pow(MathF.Abs(fa), 1.6f) + MathF.Pow(MathF.Abs(fb), 1.6f), 1 / 1.6f) * 1.75f;
+        float d = MathF.Pow(MathF.Pow(MathF.Abs(fa), 1.25f) + MathF.Pow(MathF.Abs(fb), 1.25f), 1 / 1.25f) * 1.6f;
         up = (fa - fb) * 1.4f; // along +v inside the eye, -0.7..0.7
         return d;
     }
@@ -461,8 +461,6 @@ public static partial class KindRecipes
                 col = Mix(col, Mix(Hex("#7d7a2a"), Hex("#5d6a26"), id), bract * 0.75f);
                 float tip = 1 - Smooth(0.0f, 0.12f, MathF.Sqrt(MathF.Max(0, (up - 0.32f) * (up - 0.32f) + (1 - dome) * 0.02f)));
                 col = Mix(col, Hex("#2a1a0a"), tip * 0.9f);
-                float lines = MathF.Abs(MathF.Sin(up * 30)) * Smooth(0.4f, 0.2f, dome) * 0.2f;
-                col *= 1 - lines;
                 col = Mix(col, Hex("#6a8a30"), Smooth(0.22f, 0.0f, t.V) * 0.35f);
                 float h = MathF.Sqrt(dome) * 0.05f + tip * 0.01f;
                 return new Shade(col, h);

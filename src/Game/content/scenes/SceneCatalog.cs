@@ -13,5 +13,6 @@ public static class SceneCatalog
         scenes.Register(Startup, PlaceholderScenes.BuildStartup);
         scenes.Register("UI", PlaceholderScenes.BuildMenu);
         scenes.Register(Sandboxes.RenderTestScene.Name, Sandboxes.RenderTestScene.Build);
+        scenes.Register(Sandboxes.KindSandbox.Name, Sandboxes.KindSandbox.Build);
     }
 }

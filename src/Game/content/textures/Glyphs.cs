@@ -92,6 +92,6 @@ public static class Glyphs
                 }
             }
         }
-        return 1 - Rgb.Smooth(0.45f, 0.56f, best);
+        return 1 - Rgb.Smooth(0.56f, 0.68f, best);
     }
 }
