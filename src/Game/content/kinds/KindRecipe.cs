@@ -75,7 +75,7 @@ internal static class KindBuilder
         var outerField = SurfaceField.Sample(r.Outer);
         var innerField = r.Inner == null ? outerField : SurfaceField.Sample(r.Inner);
         var front = Painter.Paint(outerField, r.Front, name + ".front");
-        var inside = Painter.Paint(innerField, r.Inside, name + ".inside");
+        var inside = Painter.Paint(innerField, r.Inside, name + ".inside", halfRate: true);
         var frontMesh = outer.ToMesh(name + ".front");
         ClearUnshown(front.Texture, frontMesh);
 

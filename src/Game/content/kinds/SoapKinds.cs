@@ -50,7 +50,7 @@ public static partial class KindRecipes
             Front = (in Texel t) =>
             {
                 var p = t.P;
-                float m = Noise.Turbulence(p * 1.8f + new Vector3(Noise.Fbm(p * 1.2f, 3, seed) * 0.8f), 4, seed + 1);
+                float m = Noise.Turbulence(p * 1.8f + new Vector3(Noise.Fbm(p * 1.2f, 2, seed) * 0.8f), 3, seed + 1);
                 var col = Mix(mainCol, veinCol, Smooth(0.12f, 0.0f, m) * marble);
                 col *= 0.96f + 0.05f * (Noise.Fbm(p * 8, 2, seed + 2) * 0.5f + 0.5f);
                 float h = 0;

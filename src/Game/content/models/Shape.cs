@@ -28,6 +28,9 @@ public abstract class Shape
     /// <summary>The left and right texture edges meet on the surface (texture patterns should tile in u).</summary>
     public virtual bool WrapsU => false;
 
+    /// <summary>Every texel lands on the surface and neighbouring rows of texels are close on it (smooth layouts).</summary>
+    public virtual bool SmoothLayout => false;
+
     /// <summary>Builds into a new builder.</summary>
     public MeshBuilder Build(int nu, int nv)
     {
@@ -67,6 +70,7 @@ public sealed class RevolutionShape : Shape
     public float[]? Creases { get; init; }
 
     public override bool WrapsU => true;
+    public override bool SmoothLayout => true;
 
     public Vector3 Point(float u, float v)
     {
@@ -159,6 +163,7 @@ public sealed class SweepShape : Shape
     }
 
     public override bool WrapsU => true;
+    public override bool SmoothLayout => true;
 
     /// <summary>A tube along a curve with frames carried along it without twisting.</summary>
     public static SweepShape Along(Func<float, Vector3> path, Func<float, (float A, float B)> radii, Vector3 up, bool loop = false)

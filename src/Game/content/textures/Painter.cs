@@ -53,7 +53,12 @@ public static class Painter
     /// <summary>Unused texels this close to used ones copy their colour, so filtering never reaches the holes.</summary>
     public const int Bleed = 3;
 
-    public static Painted Paint(SurfaceField field, TexelShader shader, string name)
+    /// <summary>
+    /// Paints every used texel; with <paramref name="halfRate"/> the shader runs on every other texel in
+    /// each direction and the rest are blended from their painted neighbours (for textures only seen
+    /// through holes, such as the flesh).
+    /// </summary>
+    public static Painted Paint(SurfaceField field, TexelShader shader, string name, bool halfRate = false)
     {
         int n = field.Size;
         var colors = new Color32[n * n];
@@ -61,7 +66,13 @@ public static class Painter
         var pos = field.Position;
         var nrm = field.Normal;
         var used = field.Used;
-        Parallel.For(0, n, y => PaintRow(y, n, shader, pos, nrm, used, colors, height));
+        if (!halfRate) Parallel.For(0, n, y => PaintRow(y, n, shader, pos, nrm, used, colors, height));
+        else
+        {
+            var painted = new bool[n * n];
+            Parallel.For(0, (n + 1) / 2, k => PaintRow(k * 2, n, shader, pos, nrm, used, colors, height, painted, 2));
+            Parallel.For(0, n, y => FillRow(y, n, shader, pos, nrm, used, colors, height, painted, field.WrapsU));
+        }
         BleedInto(colors, height, used, n, field.WrapsU);
         var tex = new Texture2D(n, n, default, name);
         tex.SetPixels(colors);
@@ -69,16 +80,55 @@ public static class Painter
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void PaintRow(int y, int n, TexelShader shader, Vector3[] pos, Vector3[] nrm, bool[] used, Color32[] colors, float[] height)
+    static void PaintRow(int y, int n, TexelShader shader, Vector3[] pos, Vector3[] nrm, bool[] used, Color32[] colors, float[] height, bool[]? painted = null, int step = 1)
     {
         float v = (y + 0.5f) / n;
-        for (int x = 0; x < n; x++)
+        for (int x = 0; x < n; x += step)
         {
             int i = y * n + x;
             if (!used[i]) continue;
             var s = shader(new Texel(x, y, (x + 0.5f) / n, v, pos[i], nrm[i]));
             colors[i] = Rgb.ToColor32(s.Color);
             height[i] = s.Height;
+            if (painted != null) painted[i] = true;
+        }
+    }
+
+    /// <summary>Blends the texels between the painted ones from their painted neighbours (the shader runs where there are none).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void FillRow(int y, int n, TexelShader shader, Vector3[] pos, Vector3[] nrm, bool[] used, Color32[] colors, float[] height, bool[] painted, bool wrap)
+    {
+        bool evenRow = (y & 1) == 0;
+        int y0 = evenRow ? y : y - 1, y1 = evenRow ? y : Math.Min(n - 1, y + 1);
+        if (!evenRow && (y1 & 1) == 1) y1 = y0;
+        float v = (y + 0.5f) / n;
+        for (int x = 0; x < n; x++)
+        {
+            int i = y * n + x;
+            if (!used[i] || (evenRow && (x & 1) == 0)) continue;
+            bool evenCol = (x & 1) == 0;
+            int x0 = evenCol ? x : x - 1, x1 = evenCol ? x : x + 1;
+            if (x1 >= n) x1 = wrap ? 0 : x0;
+            int r = 0, g = 0, b = 0, count = 0;
+            float h = 0;
+            Add(y0 * n + x0); Add(y0 * n + x1); Add(y1 * n + x0); Add(y1 * n + x1);
+            if (count == 0)
+            {
+                var s = shader(new Texel(x, y, (x + 0.5f) / n, v, pos[i], nrm[i]));
+                colors[i] = Rgb.ToColor32(s.Color);
+                height[i] = s.Height;
+                continue;
+            }
+            colors[i] = new Color32((byte)((r + count / 2) / count), (byte)((g + count / 2) / count), (byte)((b + count / 2) / count), 255);
+            height[i] = h / count;
+
+            void Add(int j)
+            {
+                if (!painted[j]) return;
+                var c = colors[j];
+                r += c.R; g += c.G; b += c.B; h += height[j];
+                count++;
+            }
         }
     }
 

@@ -32,8 +32,11 @@ public sealed class SurfaceField
         var nrm = f.Normal;
         var used = f.Used;
         var rowNeeds = new bool[size];
+        // On smooth layouts odd rows lie halfway between their neighbours: sample every other row.
+        bool skipOdd = shape.SmoothLayout;
         Parallel.For(0, size, y =>
         {
+            if (skipOdd && (y & 1) == 1 && y < size - 1) return;
             float v = (y + 0.5f) / size;
             var row = new Span<Vector3>(pos, y * size, size);
             var rowN = new Span<Vector3>(nrm, y * size, size);
@@ -44,6 +47,22 @@ public sealed class SurfaceField
                 if (rowUsed[x] && rowN[x] == Vector3.Zero) need = true;
             rowNeeds[y] = need;
         });
+        if (skipOdd)
+        {
+            Parallel.For(0, size / 2, k =>
+            {
+                int y = k * 2 + 1;
+                if (y >= size - 1) return;
+                for (int x = 0, i = y * size; x < size; x++, i++)
+                {
+                    pos[i] = (pos[i - size] + pos[i + size]) * 0.5f;
+                    var n = nrm[i - size] + nrm[i + size];
+                    nrm[i] = n == Vector3.Zero ? Vector3.Zero : Vector3.Normalize(n);
+                    used[i] = used[i - size] && used[i + size];
+                }
+                rowNeeds[y] = rowNeeds[y - 1] || rowNeeds[y + 1];
+            });
+        }
         bool needNormals = Array.IndexOf(rowNeeds, true) >= 0;
         if (needNormals) f.DeriveNormals();
         return f;
