@@ -273,6 +273,7 @@ public static partial class KindRecipes
                 col = Mix(col, Hex("#7a8a2a"), star * 0.6f);
                 return new Shade(col, cloud * 0.001f);
             },
+            InsideDetailed = true,
             Inside = (in Texel t) =>
             {
                 var p = t.P;
@@ -512,6 +513,7 @@ public static partial class KindRecipes
                 col = Mix(col, Hex("#e8b08a"), spk * 0.5f);
                 return new Shade(col, 0);
             },
+            InsideDetailed = true,
             Inside = (in Texel t) =>
             {
                 var p = t.P;
@@ -560,13 +562,14 @@ public static partial class KindRecipes
                 col = Mix(col, Hex("#e0d890"), spot * 0.7f);
                 return new Shade(col, 0);
             },
+            InsideDetailed = true,
             Inside = (in Texel t) =>
             {
                 var p = t.P;
                 var col = Mix(Hex("#e02c3a"), Hex("#f5555a"), Noise.Fbm(p * 4, 3, seed + 4) * 0.5f + 0.5f);
                 var grain = Noise.Cellular(p * 22, seed + 5);
                 col *= 0.9f + 0.15f * Smooth(0.0f, 0.4f, grain.F2 - grain.F1);
-                float seedMask = Patterns.Seeds(p, 5.5f, 0.38f, 0.2f, Vector3.UnitY, 0.45f, seed + 6) * Smooth(0.9f, 0.75f, MathF.Abs(t.V - 0.5f) * 2);
+                float seedMask = Patterns.Seeds(p, 6f, 0.52f, 0.28f, Vector3.UnitY, 0.75f, seed + 6) * Smooth(0.9f, 0.75f, MathF.Abs(t.V - 0.5f) * 2);
                 col = Mix(col, Hex("#1a1210"), seedMask);
                 return new Shade(col, seedMask * 0.006f);
             },
@@ -708,6 +711,7 @@ public static partial class KindRecipes
         {
             Outer = s,
             Front = KindPaint.Skin(Hex("#b9cf52"), Hex("#8aab3a"), Hex("#e8e070"), new Vector3(0.5f, 1, -1), 0.5f, Hex("#5e7a2a"), 0.5f, seed, 28),
+            InsideDetailed = true,
             Inside = (in Texel t) =>
             {
                 var p = t.P;
@@ -747,13 +751,14 @@ public static partial class KindRecipes
             },
             FrontBump = 1.0f,
             FrontLook = SurfaceLook.Matte,
+            InsideDetailed = true,
             Inside = (in Texel t) =>
             {
                 var p = t.P;
                 float ray = Noise.Fbm(new Vector3(p.X * 3, p.Y * 30, p.Z * 3), 2, seed + 2) * 0.5f + 0.5f;
                 var col = Mix(Hex("#5fa02a"), Hex("#8cc43e"), ray);
                 float band = Smooth(0.62f, 0.45f, MathF.Abs(t.V - 0.5f) * 2);
-                float sd = Patterns.Seeds(p, 16, 0.32f, 0.16f, Vector3.UnitY, 0.7f, seed + 3) * band;
+                float sd = Patterns.Seeds(p, 9, 0.55f, 0.27f, Vector3.UnitY, 0.95f, seed + 3) * band;
                 col = Mix(col, Hex("#1a1408"), sd);
                 col = Mix(col, Hex("#eef0c0"), Smooth(0.75f, 0.95f, MathF.Abs(t.V - 0.5f) * 2));
                 return new Shade(col, 0);
@@ -784,12 +789,13 @@ public static partial class KindRecipes
                 return new Shade(col, 0);
             },
             FrontLook = SurfaceLook.Waxy,
+            InsideDetailed = true,
             Inside = (in Texel t) =>
             {
                 var p = t.P;
                 var col = Mix(Hex("#f47e34"), Hex("#fa9a4a"), Noise.Fbm(p * 3, 3, seed + 3) * 0.5f + 0.5f);
                 var c = Noise.Cellular(p * 11, seed + 4, 0.7f);
-                float seedDot = (c.Random < 0.35f ? 1 - Smooth(0.16f, 0.22f, c.F1) : 0) * Smooth(0.85f, 0.5f, MathF.Abs(t.V - 0.5f) * 2);
+                float seedDot = (c.Random < 0.5f ? 1 - Smooth(0.17f, 0.27f, c.F1) : 0) * Smooth(0.85f, 0.5f, MathF.Abs(t.V - 0.5f) * 2);
                 col = Mix(col, Hex("#1c1410"), seedDot);
                 return new Shade(col, seedDot * 0.006f);
             },

@@ -32,6 +32,9 @@ internal sealed class KindRecipe
     public required TexelShader Inside;
     public float InsideBump;
 
+    /// <summary>The flesh texture has fine detail (seeds) and is painted texel by texel rather than at half rate.</summary>
+    public bool InsideDetailed;
+
     /// <summary>Builds the garnish in the outer shape's coordinates, its parts mapped into palette cells.</summary>
     public Func<MeshBuilder>? Garnish;
     public PaletteCell[]? Palette;
@@ -75,7 +78,7 @@ internal static class KindBuilder
         var outerField = SurfaceField.Sample(r.Outer);
         var innerField = r.Inner == null ? outerField : SurfaceField.Sample(r.Inner);
         var front = Painter.Paint(outerField, r.Front, name + ".front");
-        var inside = Painter.Paint(innerField, r.Inside, name + ".inside", halfRate: true);
+        var inside = Painter.Paint(innerField, r.Inside, name + ".inside", halfRate: !r.InsideDetailed);
         var frontMesh = outer.ToMesh(name + ".front");
         ClearUnshown(front.Texture, frontMesh);
 

@@ -65,7 +65,7 @@ public static class Patterns
         var side = d - axis * along;
         float taper = 1 - Math.Clamp((along / length + 1) * 0.5f, 0, 1) * 0.6f;
         float e = along * along / (length * length) + side.LengthSquared() / (width * width * taper * taper);
-        return 1 - Rgb.Smooth(0.7f, 1f, e);
+        return 1 - Rgb.Smooth(0.45f, 1.25f, e);
     }
 
     /// <summary>Growth rings of wood along an axis, disturbed by noise: 0..1 with sharp late-wood lines.</summary>
