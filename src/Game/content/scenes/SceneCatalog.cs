@@ -14,5 +14,6 @@ public static class SceneCatalog
         scenes.Register("UI", PlaceholderScenes.BuildMenu);
         scenes.Register(Sandboxes.RenderTestScene.Name, Sandboxes.RenderTestScene.Build);
         scenes.Register("UiSandbox", Zest.Platform.UI.UiSandbox.Build);
+        scenes.Register(Sandboxes.KindSandbox.Name, Sandboxes.KindSandbox.Build);
     }
 }
