@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Zest.Game.Session;
 using static Zest.Game.Content.Textures.Rgb;
 using Zest.Platform;
@@ -15,6 +16,10 @@ public static partial class KindRecipes
 
     /// <summary>How much taller than wide a kind may be before its height decides the scale (portrait screens).</summary>
     public const float PortraitRoom = 1.35f;
+
+    // Painters run for every texel of a kind that is built once: compiled fully at once, they halve the
+    // first build (quick first-pass code would run for the whole of it).
+    internal const MethodImplOptions Hot = MethodImplOptions.AggressiveOptimization;
 
     /// <summary>Builds one kind's assets. Each call makes new meshes and textures.</summary>
     public static KindAssets Build(FruitType type)
