@@ -562,8 +562,10 @@ public static partial class KindRecipes
                 // A pale ground spot where it lay in the field.
                 float spot = 1 - Smooth(0.25f, 0.5f, Vector3.Distance(Vector3.Normalize(p), Vector3.Normalize(new Vector3(0.6f, -0.5f, 0.6f))));
                 col = Mix(col, Hex("#e0d890"), spot * 0.7f);
-                return new Shade(col, 0);
+                // A faintly dimpled rind (and a normal map the downloaded rind can replace).
+                return new Shade(col, Noise.Fbm(p * 14, 2, seed + 7) * 0.0025f);
             },
+            FrontBump = 0.8f,
             InsideDetailed = true,
             Inside = [MethodImpl(Hot)] (in Texel t) =>
             {
