@@ -16,5 +16,6 @@ public static class SceneCatalog
         scenes.Register("UiSandbox", Zest.Platform.UI.UiSandbox.Build);
         scenes.Register(Sandboxes.KindSandbox.Name, Sandboxes.KindSandbox.Build);
         scenes.Register(Catalogue.ContactSheetScene.Name, Catalogue.ContactSheetScene.Build);
+        scenes.Register(Sandboxes.PreviewScene.Name, Sandboxes.PreviewScene.Build);
     }
 }
