@@ -81,6 +81,34 @@ public static class FruitBuilder
 /// <summary>Clears the skin texels whose surface point lies within a ball: a peeled patch for previews and tests.</summary>
 public static class SkinPatch
 {
+    /// <summary>The nearest point where a ray (mesh space) meets the mesh's front faces, or null.</summary>
+    public static Vector3? Hit(Mesh mesh, Vector3 origin, Vector3 direction)
+    {
+        var v = mesh.Vertices;
+        var t = mesh.Triangles;
+        float best = float.MaxValue;
+        for (int k = 0; k + 2 < t.Length; k += 3)
+        {
+            var a = v[t[k]];
+            var e1 = v[t[k + 1]] - a;
+            var e2 = v[t[k + 2]] - a;
+            // Front faces wind so that e1 x e2 points outwards: facing the ray means a negative dot.
+            if (Vector3.Dot(Vector3.Cross(e1, e2), direction) >= 0) continue;
+            var pv = Vector3.Cross(direction, e2);
+            float det = Vector3.Dot(e1, pv);
+            if (MathF.Abs(det) < 1e-12f) continue;
+            var tv = origin - a;
+            float u = Vector3.Dot(tv, pv) / det;
+            if (u < 0 || u > 1) continue;
+            var qv = Vector3.Cross(tv, e1);
+            float w = Vector3.Dot(direction, qv) / det;
+            if (w < 0 || u + w > 1) continue;
+            float dist = Vector3.Dot(e2, qv) / det;
+            if (dist > 0 && dist < best) best = dist;
+        }
+        return best < float.MaxValue ? origin + direction * best : null;
+    }
+
     /// <summary>Sets alpha 0 on every opaque texel of <paramref name="skin"/> whose point on the mesh is within <paramref name="radius"/> of <paramref name="centre"/> (mesh space); returns how many.</summary>
     public static int Clear(Mesh mesh, Texture2D skin, Vector3 centre, float radius)
     {

@@ -122,8 +122,11 @@ public static class TextureUseMeter
                     f.PercentageOfTextureUsed = MathF.Round(Measure(k), 2);
                     f.Parts = Parts(k);
                     f.FruitDescription ??= k.Description;
-                    report.Add(string.Format(CultureInfo.InvariantCulture, "{0,3} {1,-20} {2,6:0.00} %  (mesh covers {3:0.00} %)  scale {4:0.0000}",
-                        level, type, f.PercentageOfTextureUsed, KindRecipes.MeasureTextureUse(k), f.Scale));
+                    float top = 0;
+                    foreach (var v in k.Front.Vertices) top = MathF.Max(top, MathF.Abs(v.Y));
+                    if (k.Garnish != null) foreach (var v in k.Garnish.Vertices) top = MathF.Max(top, MathF.Abs(v.Y));
+                    report.Add(string.Format(CultureInfo.InvariantCulture, "{0,3} {1,-20} {2,6:0.00} %  (mesh covers {3:0.00} %)  scale {4:0.0000} reach {5:0.00}",
+                        level, type, f.PercentageOfTextureUsed, KindRecipes.MeasureTextureUse(k), f.Scale, top * k.Scale));
                 }
                 finally
                 {

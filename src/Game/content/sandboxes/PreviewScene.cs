@@ -78,22 +78,22 @@ public static class PreviewScene
             Log.Write($"preview: {r.type} (level {level}), scale {r.scale:0.00}, {r.percentageOfTextureUsed:0.00} % of the texture to peel");
         }
 
-        /// <summary>Clears the skin in a round patch around the point that faces the camera (up and to the left a little).</summary>
+        /// <summary>
+        /// Clears the skin in a round patch where the camera looks, a little up and to the left of the
+        /// middle, about half as wide as the kind's middle dimension.
+        /// </summary>
         static void PeelPatch(SceneObject root, Texture2D skin)
         {
-            var outer = root.Transform.Find("Front")?.Object.GetComponent<MeshRenderer>();
-            if (outer?.Mesh == null) return;
-            var mesh = outer.Mesh;
-            var toCamera = Vector3.Normalize(new Vector3(-0.15f, 0.25f, -1f));
-            var centre = Vector3.Zero;
-            float best = float.MinValue, reach = 0;
-            foreach (var p in mesh.Vertices)
-            {
-                float d = Vector3.Dot(p, toCamera);
-                if (d > best) { best = d; centre = p; }
-                reach = MathF.Max(reach, p.Length());
-            }
-            int cleared = SkinPatch.Clear(mesh, skin, centre, reach * 0.42f);
+            var outer = root.Transform.Find("Front")?.Object;
+            var mesh = outer?.GetComponent<MeshRenderer>()?.Mesh;
+            if (outer == null || mesh == null) return;
+            var b = mesh.Bounds;
+            var half = new[] { b.Extents.X, b.Extents.Y, b.Extents.Z };
+            Array.Sort(half);
+            var target = b.Center + new Vector3(-0.2f * b.Extents.X, 0.2f * b.Extents.Y, 0);
+            var eye = outer.Transform.InverseTransformPoint(CameraPosition);
+            var centre = SkinPatch.Hit(mesh, eye, Vector3.Normalize(target - eye)) ?? b.Center - new Vector3(0, 0, b.Extents.Z);
+            int cleared = SkinPatch.Clear(mesh, skin, centre, half[1] * 0.5f);
             skin.Apply();
             Log.Write($"preview: {cleared} texels peeled");
         }
