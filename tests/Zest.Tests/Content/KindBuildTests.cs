@@ -107,6 +107,43 @@ public class KindBuildTests
 
     [Theory]
     [MemberData(nameof(AllKinds))]
+    public void Skin_and_flesh_are_closed_with_no_gaps(FruitType type)
+    {
+        // A gap in the skin would show the void behind it; every edge must join exactly two triangles.
+        var k = KindTestKit.Get(type);
+        AssertClosed(k.Front, $"{type} front");
+        if (type is not (FruitType.ChocolateBar1 or FruitType.ChocolateBar2)) AssertClosed(k.Inside!, $"{type} inside");
+    }
+
+    static void AssertClosed(Mesh m, string what)
+    {
+        float size = m.Bounds.Size.Length();
+        var ids = new Dictionary<(long, long, long), int>();
+        int Id(Vector3 p)
+        {
+            var key = ((long)MathF.Round(p.X / size * 2e4f), (long)MathF.Round(p.Y / size * 2e4f), (long)MathF.Round(p.Z / size * 2e4f));
+            if (!ids.TryGetValue(key, out int id)) ids[key] = id = ids.Count;
+            return id;
+        }
+        var edges = new Dictionary<(int, int), int>();
+        var t = m.Triangles;
+        var v = m.Vertices;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = Id(v[t[i]]), b = Id(v[t[i + 1]]), c = Id(v[t[i + 2]]);
+            if (a == b || b == c || a == c) continue;
+            foreach (var (x, y) in new[] { (a, b), (b, c), (c, a) })
+            {
+                var e = x < y ? (x, y) : (y, x);
+                edges[e] = edges.GetValueOrDefault(e) + 1;
+            }
+        }
+        int open = edges.Count(e => e.Value % 2 != 0);
+        Assert.True(open == 0, $"{what}: {open} of {edges.Count} edges border a gap");
+    }
+
+    [Theory]
+    [MemberData(nameof(AllKinds))]
     public void Flesh_sits_inside_the_skin(FruitType type)
     {
         var k = KindTestKit.Get(type);
