@@ -240,10 +240,29 @@ public class KindBuildTests
     }
 
     [Fact]
+    public void Wrap_paper_fits_any_kind_without_holes_and_without_a_seam()
+    {
+        var wrap = KindRecipes.BuildWrapTexture();
+        Assert.Equal((512, 512), (wrap.Width, wrap.Height));
+        Assert.All(wrap.Pixels, c => Assert.Equal(255, c.A));
+        Assert.Equal(wrap.Pixels, KindRecipes.BuildWrapTexture().Pixels);
+        // The left and right columns meet on round kinds: they must continue each other.
+        double jump = 0, step = 0;
+        for (int y = 0; y < 512; y++)
+        {
+            jump += Diff(wrap.GetPixel(511, y), wrap.GetPixel(0, y));
+            step += Diff(wrap.GetPixel(255, y), wrap.GetPixel(256, y));
+        }
+        Assert.True(jump < step * 1.5 + 512 * 4, $"the seam jumps by {jump / 512:0.0} a row against {step / 512:0.0} inside");
+    }
+
+    static int Diff(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    [Fact]
     public void Preview_draws_the_kind_with_its_colours()
     {
         var k = KindTestKit.Get(FruitType.Lime);
-        var img = KindPreview.Render(k, 96);
+        var img = KindPreview.Render(k, 96, peelPatch: true);
         int drawn = 0;
         double green = 0;
         foreach (var c in img.Pixels)
