@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zest.App;
+using Zest.Game.Content;
 using Zest.Game.Content.Scenes;
 using Zest.Platform;
 
@@ -38,7 +39,7 @@ namespace Zest.App
 
             using var host = new GameHost(backend, new HostOptions { DataDir = cl.DataDir });
             ApplyPrefs(host, cl);
-            SceneCatalog.RegisterAll(host.Scenes);
+            GameSetup.Install(host);
 
             var start = cl.Scene ?? SceneCatalog.Startup;
             if (!host.Scenes.IsRegistered(start))

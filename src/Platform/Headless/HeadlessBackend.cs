@@ -26,6 +26,9 @@ public sealed class HeadlessBackend : IPlatformBackend
     /// <summary>Text to deliver as typed on the next frame.</summary>
     public string PendingText { get; set; } = "";
 
+    /// <summary>Mouse-wheel notches to deliver on the next frame.</summary>
+    public float PendingScroll { get; set; }
+
     public void SampleInput(InputSample sample)
     {
         sample.ScreenWidth = ScreenWidth;
@@ -33,6 +36,11 @@ public sealed class HeadlessBackend : IPlatformBackend
         Pointer.Fill(sample);
         sample.KeysHeld.Clear();
         foreach (var k in KeysHeld) sample.KeysHeld.Add(k);
+        if (PendingScroll != 0)
+        {
+            sample.ScrollDelta = PendingScroll;
+            PendingScroll = 0;
+        }
         if (PendingText.Length > 0)
         {
             sample.TypedText.Append(PendingText);

@@ -12,6 +12,7 @@ public sealed partial class Scene
     readonly List<Component> _componentDestroyQueue = new();
     readonly List<Component> _deferred = new();
     readonly List<Component> _startBatch = new();
+    readonly List<Component> _waitingToStart = new();
     int _buildDepth;
     bool _needsCompact;
     bool _unloaded;
@@ -90,18 +91,26 @@ public sealed partial class Scene
 
     internal void RunStarts()
     {
-        if (_startPending.Count == 0) return;
-        _startBatch.Clear();
-        _startBatch.AddRange(_startPending);
-        _startPending.Clear();
-        foreach (var c in _startBatch)
+        // Components created by a start hook start in the same pass, before anyone's first update.
+        for (int pass = 0; pass < 16 && _startPending.Count > 0; pass++)
         {
-            if (c._destroyed) continue;
-            if (!c._enabledCalled) { _startPending.Add(c); continue; }
-            c._started = true;
-            Invoke(c, Hook.Start);
+            _startBatch.Clear();
+            _startBatch.AddRange(_startPending);
+            _startPending.Clear();
+            foreach (var c in _startBatch)
+            {
+                if (c._destroyed) continue;
+                if (!c._enabledCalled) { _waitingToStart.Add(c); continue; }
+                c._started = true;
+                Invoke(c, Hook.Start);
+            }
+            _startBatch.Clear();
         }
-        _startBatch.Clear();
+        if (_waitingToStart.Count > 0)
+        {
+            _startPending.AddRange(_waitingToStart);
+            _waitingToStart.Clear();
+        }
     }
 
     internal void RunPhysicsSteppers()

@@ -171,3 +171,24 @@ public sealed class LifecycleTests : IDisposable
         Assert.Same(b, _host.ActiveScene.FindWithTag("other"));
     }
 }
+
+public sealed class StartOrderTests : IDisposable
+{
+    readonly HeadlessHost _host = new();
+    public void Dispose() => _host.Dispose();
+
+    sealed class Spawner : Component
+    {
+        protected override void OnStart() => Object.AddComponent<Probe>(p => p.Label = "spawned");
+    }
+
+    [Fact]
+    public void A_component_added_by_a_start_hook_starts_before_the_first_update_of_that_frame()
+    {
+        Probe.Journal.Clear();
+        _host.Scenes.Register("T", s => s.CreateObject("a").AddComponent<Spawner>());
+        _host.Start("T");
+        _host.RunFrames(1);
+        Assert.Equal(new[] { "spawned:created", "spawned:enabled", "spawned:start", "spawned:update", "spawned:late" }, Probe.Journal);
+    }
+}

@@ -10,9 +10,10 @@ public static class SceneCatalog
 
     public static void RegisterAll(SceneManager scenes)
     {
-        scenes.Register(Startup, PlaceholderScenes.BuildStartup);
+        scenes.Register(Startup, StartupScene.Build);
         scenes.Register("UI", PlaceholderScenes.BuildMenu);
         scenes.Register(Sandboxes.RenderTestScene.Name, Sandboxes.RenderTestScene.Build);
+        scenes.Register("UiSandbox", Zest.Platform.UI.UiSandbox.Build);
         scenes.Register(Sandboxes.KindSandbox.Name, Sandboxes.KindSandbox.Build);
     }
 }

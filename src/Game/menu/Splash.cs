@@ -1,0 +1,19 @@
+using System.Collections;
+using Zest.Platform;
+
+namespace Zest.Game.Menu;
+
+/// <summary>The start-up scene's own component: haptics on, a two-second wait, then the menu.</summary>
+public sealed class Splash : Component
+{
+    public const float Wait = 2.0f;
+
+    protected override void OnStart() => StartRoutine(Run());
+
+    IEnumerator Run()
+    {
+        Haptics.Enabled = true;
+        yield return new WaitSeconds(Wait);
+        Scenes.Load("UI");
+    }
+}

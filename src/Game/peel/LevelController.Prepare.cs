@@ -1,0 +1,126 @@
+using System.Numerics;
+using Zest.Game.Session;
+using Zest.Platform;
+
+namespace Zest.Game.Peel;
+
+public sealed partial class LevelController
+{
+    public const string PeelTag = "orange_peel";
+
+    /// <summary>Builds the session's fruit from its catalogue record: root, outer, inner and garnish models, the peeler and the strip template.</summary>
+    public void prepareFruit()
+    {
+        fruitItem = null;
+        var session = GameSessionManager.Instance;
+        if (session == null) return;
+        var data = session.data;
+        for (int i = 0; i < data.fruits.Count; i++)
+        {
+            if (data.fruits[i].type != session.fruit) continue;
+            currentLevel = i + 1;
+            fruitItem = data.fruits[i];
+            break;
+        }
+        var r = fruitItem;
+        if (r == null) return;
+
+        float s = r.scale;
+        var root = Scene.CreateObject(r.type.ToString());
+        root.Transform.LocalScale = new Vector3(s, s, s);
+        root.AddComponent<Rotate>();
+
+        var frontTemplate = r.Front?.Load();
+        r.Front?.Unload();
+        if (frontTemplate == null)
+        {
+            Log.Error($"{r.type}: the outer model could not be loaded; the level has no fruit");
+            return;
+        }
+        var outer = Scene.Instantiate(frontTemplate, root.Transform);
+        var outerRenderer = outer.GetComponent<MeshRenderer>() ?? outer.AddComponent<MeshRenderer>();
+        outerRenderer.SharedMaterial = data.GenericFrontMaterial;
+        var outerMat = outerRenderer.Material;
+
+        var frontNormal = r.frontNormalMap?.Load();
+        if (r.frontNormalMap != null) UseNormalMap(outerMat, frontNormal);
+
+        outerMat.MainTexture = r.overwridePeelTexture ? data.GenericWrapTexture?.Load() : r.FrontTexture?.Load();
+
+        if (r.isFromServer)
+        {
+            var server = r.getServerTexture();
+            if (server != null) outerMat.MainTexture = server;
+            else Log.Error($"{r.type}: the downloaded texture '{r.textureId}' is missing; using the game's own texture");
+            if (!string.IsNullOrEmpty(r.normalMapId) && r.frontNormalMap != null)
+            {
+                var serverNormal = r.getServerNormalMap();
+                if (serverNormal != null) UseNormalMap(outerMat, serverNormal);
+            }
+        }
+
+        outer.AddComponent<MeshCollider>();
+        outer.Tag = PeelTag;
+
+        if (r.Inside != null)
+        {
+            var insideTemplate = r.Inside.Load();
+            if (insideTemplate != null)
+            {
+                var inner = Scene.Instantiate(insideTemplate, root.Transform);
+                r.Inside.Unload();
+                var ir = inner.GetComponent<MeshRenderer>() ?? inner.AddComponent<MeshRenderer>();
+                ir.SharedMaterial = data.GenericInsideMaterial;
+                ir.Material.MainTexture = r.InsideTexture?.Load();
+                ir.ReceiveShadows = false;
+                if (r.insideNormalMap != null) UseNormalMap(ir.Material, r.insideNormalMap.Load());
+            }
+        }
+
+        if (r.Garnish != null)
+        {
+            var garnishTemplate = r.Garnish.Load();
+            if (garnishTemplate != null)
+            {
+                var garnish = Scene.Instantiate(garnishTemplate, root.Transform);
+                r.Garnish.Unload();
+                garnish.GetComponent<MeshCollider>()?.Destroy();
+                var gr = garnish.GetComponent<MeshRenderer>() ?? garnish.AddComponent<MeshRenderer>();
+                gr.SharedMaterial = data.GenericGarnishMaterial;
+                gr.Material.MainTexture = r.GarnishTexture?.Load();
+            }
+        }
+
+        var peeler = outer.AddComponent<StaticPeeler>();
+        currentPeeler = peeler;
+        peeler.savedScale = new Vector3(s, s, s);
+        peeler.percentageOfTextureUsed = r.percentageOfTextureUsed;
+
+        var strip = Scene.Instantiate(frontTemplate);
+        outer.Transform.LocalScale += new Vector3(0.01f, 0.01f, 0.01f);
+
+        strip.AddComponent<Rotate>().isPeel = true;
+        strip.AddComponent<Rigidbody>().UseGravity = false;
+        strip.AddComponent<StaticOutSidePeel>();
+        strip.GetComponent<MeshCollider>()?.Destroy();
+        var sr = strip.GetComponent<MeshRenderer>() ?? strip.AddComponent<MeshRenderer>();
+        sr.CastShadows = false;
+        sr.SharedMaterial = data.GenericPeelMaterial;
+        sr.Material.MainTexture = null;
+        // Strips sit just in front of the fruit: draw them after it.
+        sr.SortingOrder = 1;
+        strip.Tag = PeelTag;
+        peeler.peelPrefab = strip;
+        strip.SetActive(false);
+
+        if (cameraManager != null) cameraManager.lookAt = root.Transform;
+    }
+
+    /// <summary>The normal map steps: keyword on, then the keyword list is exactly that one keyword.</summary>
+    static void UseNormalMap(Material m, Texture2D? map)
+    {
+        m.EnableKeyword("_NORMALMAP");
+        m.ShaderKeywords = new[] { "_NORMALMAP" };
+        m.SetTexture("_BumpMap", map);
+    }
+}

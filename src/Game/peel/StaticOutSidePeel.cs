@@ -1,0 +1,109 @@
+using Zest.Platform;
+
+namespace Zest.Game.Peel;
+
+/// <summary>
+/// A peel strip: a copy of the fruit's outer mesh whose texture starts transparent and receives every texel
+/// the blade clears, so it shows exactly the peel removed. It records what it wrote so its pool texture can be
+/// made transparent again by replaying only those texels.
+/// </summary>
+public sealed class StaticOutSidePeel : Component
+{
+    public Texture2D? copyTexture;
+    public List<PixelColor> coloredPixels = new();
+    public bool isActive;
+
+    /// <summary>Set by the peeler when it takes the strip: lets the strip draw only the triangles that hold peel.</summary>
+    [NotCloned] public UvTriangleGrid? triangleGrid;
+
+    bool[]? _included;
+    int[]? _subset;
+    int _subsetCount;
+    MeshRenderer? _renderer;
+
+    /// <summary>Prepares a strip just taken from the pool.</summary>
+    public void init()
+    {
+        // Reused rather than replaced: a fresh list per strip would churn the large-object heap.
+        coloredPixels ??= new List<PixelColor>();
+        coloredPixels.Clear();
+        copyTexture = TextureManager.Instance.getUnused();
+        _renderer = GetComponent<MeshRenderer>();
+        if (_renderer != null) _renderer.Material.MainTexture = copyTexture;
+        ClearSubset();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (isActive && Transform.Position.Y < -20f) Object.Destroy();
+    }
+
+    protected override void OnDestroyed()
+    {
+        Reset();
+        if (TextureManager.HasInstance) TextureManager.Instance.markUnused(copyTexture);
+        copyTexture = null;
+    }
+
+    /// <summary>Makes the strip's texture transparent again by replaying only the texels that were written.</summary>
+    public void Reset()
+    {
+        if (copyTexture == null) return;
+        var px = copyTexture.Pixels;
+        int w = copyTexture.Width;
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        foreach (var p in coloredPixels)
+        {
+            px[p.h * w + p.w] = p.color;
+            if (p.w < minX) minX = p.w;
+            if (p.w > maxX) maxX = p.w;
+            if (p.h < minY) minY = p.h;
+            if (p.h > maxY) maxY = p.h;
+        }
+        if (maxX >= 0) copyTexture.MarkWritten(minX, minY, maxX - minX + 1, maxY - minY + 1);
+        copyTexture.Apply();
+        coloredPixels.Clear();
+        ClearSubset();
+    }
+
+    /// <summary>Adds the triangles over a texel rectangle to what the strip draws.</summary>
+    internal void IncludeTexels(int x0, int y0, int x1, int y1)
+    {
+        var grid = triangleGrid;
+        if (grid == null || _renderer == null || copyTexture == null) return;
+        if (_included == null || _included.Length != grid.TriangleCount)
+        {
+            _included = new bool[grid.TriangleCount];
+            _subset = new int[grid.TriangleCount];
+            _subsetCount = 0;
+        }
+        // One texel of margin: bilinear filtering reads neighbours across triangle edges.
+        UvTriangleGrid.CellRange(x0 - 1, y0 - 1, x1 + 1, y1 + 1, copyTexture.Width, copyTexture.Height, out int cx0, out int cy0, out int cx1, out int cy1);
+        int before = _subsetCount;
+        for (int cy = cy0; cy <= cy1; cy++)
+            for (int cx = cx0; cx <= cx1; cx++)
+                foreach (var t in grid.CellTriangles(cx, cy))
+                {
+                    if (_included[t]) continue;
+                    _included[t] = true;
+                    _subset![_subsetCount++] = t;
+                }
+        if (_subsetCount == before) return;
+        _renderer.TriangleSubset = _subset;
+        _renderer.TriangleSubsetCount = _subsetCount;
+        _renderer.SubsetVersion++;
+    }
+
+    void ClearSubset()
+    {
+        if (_included != null)
+            for (int i = 0; i < _subsetCount; i++) _included[_subset![i]] = false;
+        _subsetCount = 0;
+        if (_renderer != null)
+        {
+            _renderer.TriangleSubset = _subset ?? Array.Empty<int>();
+            _renderer.TriangleSubsetCount = 0;
+            _renderer.SubsetVersion++;
+        }
+    }
+}

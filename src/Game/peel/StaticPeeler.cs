@@ -1,0 +1,184 @@
+using System.Numerics;
+using Zest.Game.Audio;
+using Zest.Game.Session;
+using Zest.Platform;
+
+namespace Zest.Game.Peel;
+
+/// <summary>
+/// The brush on the fruit's outer mesh: a drag casts a ray from the camera, and every opaque texel of the
+/// working texture under the brush is cleared (alpha 0, so the flesh shows through), counted, and copied into
+/// the current peel strip, which falls when a stroke ends.
+/// </summary>
+public sealed class StaticPeeler : Component
+{
+    public SceneObject? peelPrefab;
+    public SceneObject? copy;
+    public StaticOutSidePeel? outSidePeel;
+    public Texture2D currentTexture = null!;
+    public Vector3 savedScale = Vector3.One;
+    public float peeled;
+    public int shouldPeel;
+    public float percentageOfTextureUsed = 50f;
+    public bool isActive;
+
+    /// <summary>Triangles by texture area, shared by this level's strips.</summary>
+    public UvTriangleGrid? triangleGrid;
+
+    /// <summary>Texels cleared by the last brush call (for tests and the autoplayer).</summary>
+    public int LastCleared { get; private set; }
+
+    protected override void OnCreated()
+    {
+        savedScale = Vector3.One;
+        copy = null;
+        peeled = 0;
+        var r = GetComponent<MeshRenderer>();
+        var source = r?.SharedMaterial?.MainTexture;
+        currentTexture = source != null ? new Texture2D(source, source.Name + " (peeling)") : new Texture2D(4, 4, new Color32(255, 255, 255, 255), "blank");
+        if (r != null)
+        {
+            r.Material.MainTexture = currentTexture;
+            if (r.Mesh != null) triangleGrid = new UvTriangleGrid(r.Mesh);
+        }
+        isActive = true;
+    }
+
+    protected override void OnStart()
+    {
+        float texels = currentTexture.Width * (float)currentTexture.Height;
+        // At least one texel, so progress can never divide by zero on a tiny or empty texture.
+        shouldPeel = Math.Max(1, (int)MathF.Floor(percentageOfTextureUsed * texels / 100f));
+    }
+
+    protected override void OnDestroyed() => currentTexture?.Destroy();
+
+    /// <summary>Peels under a screen point (pixels from the bottom-left) with a brush of half-size <paramref name="size"/>.</summary>
+    public void doPeel(Vector3 mousePosition, int size)
+    {
+        var cam = Scene.MainCamera;
+        if (cam == null) return;
+        var ray = cam.ScreenPointToRay(new Vector2(mousePosition.X, mousePosition.Y));
+        if (!Scene.Physics.Raycast(ray, 100f, out var hit)) return;
+        var blade = Scene.FindWithTag("blade");
+        if (blade != null && MathF.Abs(hit.Point.Z) < 3f)
+            blade.GetComponent<BladeScript>()?.FollowMouse3D(hit.Point, hit.Normal);
+        drawOnTexture(hit.TextureCoord, size);
+    }
+
+    /// <summary>The brush: clears the opaque texels of a 2s x 2s square (a disc for the first blade) around a texture coordinate.</summary>
+    public void drawOnTexture(Vector2 coord, int size)
+    {
+        LastCleared = 0;
+        if (!isActive) return;
+        int W = currentTexture.Width, H = currentTexture.Height;
+        int x = (int)(coord.X * W), y = (int)(coord.Y * H);
+        int s = size;
+        bool circular = GameSessionManager.Instance == null || GameSessionManager.Instance.blade == BladeType.Blade1;
+        var level = LevelController.Instance;
+        var px = currentTexture.Pixels;
+        int cleared = 0;
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        int s2 = s * s;
+
+        for (int i = x - s; i < x + s; i++)
+        {
+            if (i < 0 || i >= W) continue;
+            for (int j = y - s; j < y + s; j++)
+            {
+                if (j < 0 || j >= H) continue;
+                if (circular && (i - x) * (i - x) + (j - y) * (j - y) > s2) continue;
+                int k = j * W + i;
+                var c = px[k];
+                if (c.A == 0) continue;
+                peeled += 1;
+                level?.checkLongestPeel();
+                if (copy == null) createCopy();
+                var stripTex = outSidePeel?.copyTexture;
+                if (stripTex != null)
+                {
+                    stripTex.Pixels[k] = c;
+                    outSidePeel!.coloredPixels.Add(new PixelColor(i, j, new Color(c.R / 255f, c.G / 255f, c.B / 255f, 0f)));
+                }
+                px[k] = new Color32(c.R, c.G, c.B, 0);
+                cleared++;
+                if (i < minX) minX = i;
+                if (i > maxX) maxX = i;
+                if (j < minY) minY = j;
+                if (j > maxY) maxY = j;
+            }
+        }
+
+        if (cleared > 0)
+        {
+            currentTexture.MarkWritten(minX, minY, maxX - minX + 1, maxY - minY + 1);
+            var stripTex = outSidePeel?.copyTexture;
+            if (copy != null && stripTex != null)
+            {
+                stripTex.MarkWritten(minX, minY, maxX - minX + 1, maxY - minY + 1);
+                outSidePeel!.IncludeTexels(minX, minY, maxX, maxY);
+            }
+        }
+        currentTexture.Apply();
+        if (copy != null) outSidePeel?.copyTexture?.Apply();
+        LastCleared = cleared;
+
+        if (cleared > 0)
+        {
+            if (MyUtilities.hasVibration()) Haptics.LightImpact();
+            PlayPeelSound(true);
+        }
+        else
+        {
+            level?.resetCurrentPeel();
+            dropPeel();
+        }
+    }
+
+    /// <summary>Takes a new strip from the pool and holds it in front of the fruit.</summary>
+    public void createCopy()
+    {
+        var strip = ObjectPooler.Instance?.GetPooledObject(Object.Tag);
+        if (strip == null)
+        {
+            Log.Error("no peel strip could be taken from the pool; peeling goes on without one");
+            return;
+        }
+        copy = strip;
+        strip.Transform.LocalScale = savedScale;
+        strip.Transform.Rotation = Transform.Rotation;
+        strip.Transform.Position = Transform.Position + new Vector3(0, 0, -0.5f);
+        outSidePeel = strip.GetComponent<StaticOutSidePeel>();
+        if (outSidePeel != null)
+        {
+            outSidePeel.triangleGrid = triangleGrid;
+            outSidePeel.init();
+            outSidePeel.isActive = true;
+        }
+        strip.SetActive(true);
+    }
+
+    /// <summary>Lets the current strip fall.</summary>
+    public void dropPeel()
+    {
+        if (copy != null)
+        {
+            var body = copy.GetComponent<Rigidbody>();
+            if (body != null) body.UseGravity = true;
+            copy = null;
+        }
+        PlayPeelSound(false);
+    }
+
+    public void PlayPeelSound(bool play)
+    {
+        var audio = AudioManager.Instance;
+        if (audio == null) return;
+        if (play)
+        {
+            var clips = LevelController.Instance?.peelAudioClip;
+            if (clips != null && clips.Count > 0) audio.playPeel(clips);
+        }
+        else audio.stopPeel();
+    }
+}

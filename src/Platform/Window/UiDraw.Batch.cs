@@ -1,0 +1,233 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Zest.Platform;
+
+internal static partial class UiDraw
+{
+    /// <summary>One UI vertex: position in pixels from the bottom-left, texture coordinate (or, for shapes,
+    /// the point relative to the shape's centre), colour, and the shape (half width, half height, corner
+    /// radius, blur; a zero half width means a plain textured vertex).</summary>
+    [StructLayout(LayoutKind.Sequential, Pack = 1)]
+    struct Vertex
+    {
+        public float X, Y, U, V;
+        public byte R, G, B, A;
+        public float HalfW, HalfH, Radius, Blur;
+    }
+
+    struct DrawCommand
+    {
+        public uint Texture;
+        public int Clip;
+        public int FirstQuad, QuadCount;
+    }
+
+    const int MaxQuads = 16000; // 16-bit indices: 64,000 vertices per flush
+    const int Stride = 36;
+
+    static Vertex[] _vertices = Array.Empty<Vertex>();
+    static GCHandle _pin;
+    static unsafe Vertex* _vp;
+    static int _quads;
+    static readonly List<DrawCommand> Commands = new(256);
+    static uint _vao, _vbo, _ebo;
+    static Shader _shader;
+    static int _screenLoc;
+    static bool _ready, _failed;
+    static uint _whiteTexture;
+    static int _clip = -1;
+    static List<RectF>? _clips;
+    static int _screenW, _screenH;
+
+    const string VertexShader = """
+        #version 330
+        in vec2 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        in vec4 vertexShape;
+        uniform vec4 screen;
+        out vec2 fragTexCoord;
+        out vec4 fragColor;
+        out vec4 fragShape;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            fragShape = vertexShape;
+            gl_Position = vec4(vertexPosition * screen.xy + screen.zw, 0.0, 1.0);
+        }
+        """;
+
+    // Shapes are a signed distance to a rounded rectangle, anti-aliased over one pixel or blurred over
+    // a given width; everything else samples its texture.
+    const string FragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        in vec4 fragColor;
+        in vec4 fragShape;
+        uniform sampler2D texture0;
+        out vec4 finalColor;
+        void main()
+        {
+            if (fragShape.x <= 0.0)
+            {
+                vec4 t = texture(texture0, fragTexCoord) * fragColor;
+                if (t.a < 0.004) discard;
+                finalColor = t;
+                return;
+            }
+            float r = fragShape.z;
+            vec2 q = abs(fragTexCoord) - fragShape.xy + r;
+            float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
+            float a;
+            if (fragShape.w > 0.0) a = 1.0 - smoothstep(-fragShape.w * 0.5, fragShape.w * 0.5, d);
+            else
+            {
+                float w = max(fwidth(d), 1e-4);
+                a = clamp(0.5 - d / w, 0.0, 1.0);
+            }
+            // Fragments outside the shape (blur margins, corners) cost no blending.
+            if (fragColor.a * a < 0.004) discard;
+            finalColor = vec4(fragColor.rgb, fragColor.a * a);
+        }
+        """;
+
+    static unsafe bool EnsureBatch()
+    {
+        if (_ready) return true;
+        if (_failed) return false;
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
+        {
+            _failed = true;
+            Log.Error("the UI shader did not compile; the UI is not drawn");
+            return false;
+        }
+        int locPos = Raylib.GetShaderLocationAttrib(_shader, "vertexPosition");
+        int locUv = Raylib.GetShaderLocationAttrib(_shader, "vertexTexCoord");
+        int locColor = Raylib.GetShaderLocationAttrib(_shader, "vertexColor");
+        int locShape = Raylib.GetShaderLocationAttrib(_shader, "vertexShape");
+        _screenLoc = Raylib.GetShaderLocation(_shader, "screen");
+
+        _vertices = new Vertex[MaxQuads * 4];
+        _pin = GCHandle.Alloc(_vertices, GCHandleType.Pinned);
+        _vp = (Vertex*)_pin.AddrOfPinnedObject();
+        var indices = new ushort[MaxQuads * 6];
+        for (int q = 0; q < MaxQuads; q++)
+        {
+            int v = q * 4, i = q * 6;
+            indices[i] = (ushort)v; indices[i + 1] = (ushort)(v + 1); indices[i + 2] = (ushort)(v + 2);
+            indices[i + 3] = (ushort)v; indices[i + 4] = (ushort)(v + 2); indices[i + 5] = (ushort)(v + 3);
+        }
+        _vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_vao);
+        _vbo = Rlgl.LoadVertexBuffer(_vp, _vertices.Length * Stride, true);
+        Attribute(locPos, 2, Rlgl.FLOAT, false, 0);
+        Attribute(locUv, 2, Rlgl.FLOAT, false, 8);
+        Attribute(locColor, 4, Rlgl.UNSIGNED_BYTE, true, 16);
+        Attribute(locShape, 4, Rlgl.FLOAT, false, 20);
+        fixed (ushort* ip = indices) _ebo = Rlgl.LoadVertexBufferElement(ip, indices.Length * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+        _whiteTexture = Rlgl.GetTextureIdDefault();
+        _ready = true;
+        return true;
+    }
+
+    static void Attribute(int location, int size, int type, bool normalized, int offset)
+    {
+        if (location < 0) return;
+        Rlgl.SetVertexAttribute((uint)location, size, type, normalized, Stride, offset);
+        Rlgl.EnableVertexAttribute((uint)location);
+    }
+
+    static unsafe void BeginBatch(int width, int height, List<RectF> clips)
+    {
+        _screenW = width;
+        _screenH = height;
+        _clips = clips;
+        _quads = 0;
+        _clip = -1;
+        Commands.Clear();
+        // Whatever raylib still holds goes first, under the UI.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    static unsafe void EndBatch()
+    {
+        Flush();
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    static unsafe void Flush()
+    {
+        if (_quads == 0) { Commands.Clear(); return; }
+        Rlgl.EnableShader(_shader.Id);
+        float* screen = stackalloc float[4];
+        screen[0] = 2f / Math.Max(1, _screenW);
+        screen[1] = 2f / Math.Max(1, _screenH);
+        screen[2] = -1;
+        screen[3] = -1;
+        Rlgl.SetUniform(_screenLoc, screen, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.EnableVertexArray(_vao);
+        Rlgl.UpdateVertexBuffer(_vbo, _vp, _quads * 4 * Stride, 0);
+        Rlgl.ActiveTextureSlot(0);
+        int clip = -2;
+        for (int i = 0; i < Commands.Count; i++)
+        {
+            var c = Commands[i];
+            if (c.Clip != clip)
+            {
+                clip = c.Clip;
+                if (clip < 0 || _clips == null) Rlgl.DisableScissorTest();
+                else
+                {
+                    var r = _clips[clip];
+                    int x0 = (int)MathF.Floor(r.X), y0 = (int)MathF.Floor(r.Y);
+                    int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                }
+            }
+            Rlgl.EnableTexture(c.Texture);
+            Rlgl.DrawVertexArrayElements(c.FirstQuad * 6, c.QuadCount * 6, null);
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.DisableTexture();
+        _quads = 0;
+        Commands.Clear();
+    }
+
+    /// <summary>Shapes sample no texture, so they join whatever draw call is open.</summary>
+    const uint AnyTexture = uint.MaxValue;
+
+    /// <summary>Reserves a quad drawn with a texture under the current clip; returns its first vertex.</summary>
+    static unsafe Vertex* NextQuad(uint texture)
+    {
+        if (_quads >= MaxQuads) Flush();
+        int n = Commands.Count;
+        if (texture == AnyTexture) texture = n > 0 && Commands[n - 1].Clip == _clip ? Commands[n - 1].Texture : _whiteTexture;
+        if (n == 0 || Commands[n - 1].Texture != texture || Commands[n - 1].Clip != _clip)
+            Commands.Add(new DrawCommand { Texture = texture, Clip = _clip, FirstQuad = _quads, QuadCount = 1 });
+        else
+        {
+            var c = Commands[n - 1];
+            c.QuadCount++;
+            Commands[n - 1] = c;
+        }
+        return _vp + (_quads++) * 4;
+    }
+
+    static void Put(ref Vertex v, Vector2 p, Vector2 uv, Color32 c, Vector4 shape)
+    {
+        v.X = p.X; v.Y = p.Y; v.U = uv.X; v.V = uv.Y;
+        v.R = c.R; v.G = c.G; v.B = c.B; v.A = c.A;
+        v.HalfW = shape.X; v.HalfH = shape.Y; v.Radius = shape.Z; v.Blur = shape.W;
+    }
+}

@@ -1,0 +1,216 @@
+using System.Diagnostics;
+using Raylib_cs;
+using Zest.Platform.UI;
+
+namespace Zest.Platform;
+
+internal static partial class UiDraw
+{
+    /// <summary>One loaded face: its atlas and a managed copy of the glyph table.</summary>
+    sealed class UiFont
+    {
+        public Font Font;
+        public bool Owned;
+        public uint Texture;
+        public int AtlasW, AtlasH, BaseSize, Padding;
+        public readonly Dictionary<int, int> Index = new();
+        public float[] Advance = Array.Empty<float>();
+        public float[] OffsetX = Array.Empty<float>(), OffsetY = Array.Empty<float>();
+        public float[] RecX = Array.Empty<float>(), RecY = Array.Empty<float>(), RecW = Array.Empty<float>(), RecH = Array.Empty<float>();
+        public int Fallback;
+
+        public int Glyph(int codepoint)
+        {
+            if (Index.TryGetValue(codepoint, out int i)) return i;
+            RequestCodepoint(codepoint);
+            return Fallback;
+        }
+    }
+
+    /// <summary>The metrics of the loaded faces, for labels to lay out with.</summary>
+    sealed class WindowFontMetrics : FontMetrics
+    {
+        public override float Advance(int codepoint, bool bold)
+        {
+            if (codepoint < 32) return 0;
+            var f = bold ? _bold : _regular;
+            if (f == null) return ApproximateFontMetrics.Instance.Advance(codepoint, bold);
+            return f.Advance[f.Glyph(codepoint)] / f.BaseSize;
+        }
+
+        public void Changed() => Version++;
+    }
+
+    const int FontBaseSize = 64;
+    const int MaxCodepoints = 6000;
+    static UiFont? _regular, _bold;
+    static string? _regularPath, _boldPath;
+    static readonly SortedSet<int> Codepoints = new();
+    static readonly HashSet<int> Pending = new();
+    static readonly WindowFontMetrics Metrics = new();
+    static bool _fontsTried;
+
+    /// <summary>Text the game shows from the start: ASCII, Latin-1, Latin Extended-A and common symbols.</summary>
+    static void AddBaseCodepoints()
+    {
+        for (int c = 32; c < 127; c++) Codepoints.Add(c);
+        for (int c = 160; c < 384; c++) Codepoints.Add(c);
+        foreach (char c in "–—‘’“”•…€™←↑→↓★☆♥✓✔✕✖□") Codepoints.Add(c);
+    }
+
+    static void RequestCodepoint(int cp)
+    {
+        if (cp < 32 || Codepoints.Contains(cp) || Pending.Contains(cp)) return;
+        if (Codepoints.Count + Pending.Count >= MaxCodepoints) return;
+        // Whole blocks of 128 come in at once, so typing a script rebuilds the atlas once, not per letter.
+        int start = cp & ~127;
+        for (int c = start; c < start + 128; c++)
+            if (c >= 32 && !Codepoints.Contains(c) && (c < 0xD800 || c > 0xDFFF)) Pending.Add(c);
+    }
+
+    static void EnsureFonts()
+    {
+        if (_fontsTried) return;
+        _fontsTried = true;
+        AddBaseCodepoints();
+        _regularPath = FindFont(bold: false);
+        _boldPath = FindFont(bold: true) ?? _regularPath;
+        LoadFonts();
+        FontMetrics.Current = Metrics;
+        Log.Write(_regularPath == null
+            ? "no TrueType font found; the UI uses the built-in pixel font"
+            : $"UI fonts: {_regularPath}, {_boldPath}");
+    }
+
+    static void LoadFonts()
+    {
+        var cps = new int[Codepoints.Count];
+        Codepoints.CopyTo(cps);
+        var regular = LoadFace(_regularPath, cps);
+        var bold = _boldPath == _regularPath ? null : LoadFace(_boldPath, cps);
+        Unload(_regular);
+        if (_bold != _regular) Unload(_bold);
+        _regular = regular;
+        _bold = bold ?? regular;
+        Metrics.Changed();
+    }
+
+    static void Unload(UiFont? f)
+    {
+        if (f != null && f.Owned) Raylib.UnloadFont(f.Font);
+    }
+
+    static unsafe UiFont LoadFace(string? path, int[] codepoints)
+    {
+        var f = new UiFont();
+        Font font = default;
+        if (path != null)
+        {
+            font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
+            f.Owned = Raylib.IsFontValid(font);
+        }
+        if (!f.Owned) font = Raylib.GetFontDefault();
+        else
+        {
+            Raylib.GenTextureMipmaps(ref font.Texture);
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+        }
+        f.Font = font;
+        f.Texture = font.Texture.Id;
+        f.AtlasW = font.Texture.Width;
+        f.AtlasH = font.Texture.Height;
+        f.BaseSize = Math.Max(1, font.BaseSize);
+        f.Padding = font.GlyphPadding;
+        int n = font.GlyphCount;
+        f.Advance = new float[n];
+        f.OffsetX = new float[n];
+        f.OffsetY = new float[n];
+        f.RecX = new float[n];
+        f.RecY = new float[n];
+        f.RecW = new float[n];
+        f.RecH = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            var g = font.Glyphs[i];
+            var r = font.Recs[i];
+            f.Advance[i] = g.AdvanceX > 0 ? g.AdvanceX : r.Width;
+            f.OffsetX[i] = g.OffsetX;
+            f.OffsetY[i] = g.OffsetY;
+            f.RecX[i] = r.X;
+            f.RecY[i] = r.Y;
+            f.RecW[i] = r.Width;
+            f.RecH[i] = r.Height;
+            // A codepoint the face lacks comes back empty: leave it out so it draws as the box glyph.
+            if (g.AdvanceX == 0 && r.Width == 0 && g.Value != ' ') continue;
+            f.Index.TryAdd(g.Value, i);
+        }
+        f.Fallback = f.Index.TryGetValue('□', out int box) ? box : f.Index.TryGetValue('?', out int q) ? q : 0;
+        return f;
+    }
+
+    /// <summary>Adds the glyphs asked for during the frame (rare: a new script typed or shown).</summary>
+    static void ApplyPendingCodepoints()
+    {
+        if (Pending.Count == 0 || !_fontsTried) return;
+        foreach (var c in Pending) Codepoints.Add(c);
+        Pending.Clear();
+        var sw = Stopwatch.StartNew();
+        LoadFonts();
+        Log.Write($"UI font atlas rebuilt with {Codepoints.Count} glyphs in {sw.ElapsedMilliseconds} ms");
+    }
+
+    /// <summary>A TrueType face from fontconfig, else from the usual folders; null when none is found.</summary>
+    static string? FindFont(bool bold)
+    {
+        var env = Environment.GetEnvironmentVariable(bold ? "ZEST_UI_FONT_BOLD" : "ZEST_UI_FONT");
+        if (!string.IsNullOrEmpty(env) && File.Exists(env)) return env;
+        foreach (var pattern in bold ? new[] { "sans-serif:bold", "DejaVu Sans:bold" } : new[] { "sans-serif", "DejaVu Sans" })
+        {
+            var found = FcMatch(pattern);
+            if (found != null && found.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(found)) return found;
+        }
+        string[] candidates = bold
+            ? new[]
+            {
+                "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+                "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Bold.ttf",
+                "/usr/share/fonts/truetype/noto/NotoSans-Bold.ttf", "/Library/Fonts/Arial Bold.ttf",
+                "/System/Library/Fonts/Supplemental/Arial Bold.ttf", @"C:\Windows\Fonts\arialbd.ttf", @"C:\Windows\Fonts\segoeuib.ttf",
+            }
+            : new[]
+            {
+                "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf", "/usr/share/fonts/TTF/DejaVuSans.ttf",
+                "/usr/share/fonts/dejavu/DejaVuSans.ttf", "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+                "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf", "/Library/Fonts/Arial.ttf",
+                "/System/Library/Fonts/Supplemental/Arial.ttf", @"C:\Windows\Fonts\arial.ttf", @"C:\Windows\Fonts\segoeui.ttf",
+            };
+        foreach (var c in candidates)
+            if (File.Exists(c)) return c;
+        return null;
+    }
+
+    static string? FcMatch(string pattern)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            psi.ArgumentList.Add("-f");
+            psi.ArgumentList.Add("%{file}");
+            psi.ArgumentList.Add(pattern);
+            using var p = Process.Start(psi);
+            if (p == null) return null;
+            var output = p.StandardOutput.ReadToEnd();
+            if (!p.WaitForExit(2000)) { try { p.Kill(); } catch (InvalidOperationException) { } return null; }
+            return p.ExitCode == 0 && output.Length > 0 ? output.Trim() : null;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            return null;
+        }
+    }
+}
