@@ -230,8 +230,9 @@ public static partial class KindRecipes
         int seed = Seed(FruitType.RugbyBall);
         var s = new RevolutionShape(Profile.FromFunction(t =>
         {
-            float y = -MathF.Cos(MathF.PI * t) * 1.3f;
-            float k = y / 1.35f;
+            // Pointed ends: the radius reaches zero exactly at the tips, so the ball is closed.
+            float y = -MathF.Cos(MathF.PI * t) * 1.32f;
+            float k = y / 1.32f;
             return (0.82f * MathF.Pow(MathF.Max(0, 1 - k * k), 0.62f), y);
         }));
         return new KindRecipe

@@ -237,17 +237,22 @@ public static partial class KindRecipes
                 var col = Mix(Hex("#0f4a1e"), Hex("#2e8a3a"), Smooth(0.1f, 0.9f, needles));
                 col *= 0.85f + 0.2f * t.N.Y;
                 // Snow resting on the upward faces of the tiers.
-                float snow = Smooth(0.55f, 0.8f, t.N.Y + Noise.Fbm(p * 6, 2, seed + 1) * 0.25f);
-                col = Mix(col, Hex("#f4f8fc"), snow * 0.9f);
+                float snow = Smooth(0.6f, 0.85f, t.N.Y + Noise.Fbm(p * 6, 2, seed + 1) * 0.25f);
+                col = Mix(col, Hex("#f4f8fc"), snow * 0.85f);
                 float h = needles * 0.004f;
                 // Baubles.
-                float dist = Patterns.EvenPoints(Vector3.Normalize(p - new Vector3(0, 0.1f, 0)), 46, out int idx, out _);
-                float ball = 1 - Smooth(0.08f, 0.1f, dist);
+                // Baubles on a lattice round the trunk: nine a turn, rows a third of a unit apart.
+                float r = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
+                float gb = p.Y * 3.2f + 10, row = MathF.Floor(gb);
+                float ga = (MathF.Atan2(p.Z, p.X) / MathF.Tau + 1) * 9 + (row % 2) * 0.5f, column = MathF.Floor(ga);
+                uint cell = Noise.Hash((int)column % 9, (int)row, 0, seed);
+                var off = new Vector2((ga - column - 0.5f) * MathF.Tau * r / 9, (gb - row - 0.5f) / 3.2f);
+                float ball = Noise.Unit(cell) < 0.7f ? (1 - Smooth(0.065f, 0.08f, off.Length())) * Smooth(0.1f, 0.3f, t.N.Y + 0.6f) : 0;
                 if (ball > 0 && t.V > 0.05f && t.V < 0.93f)
                 {
-                    int c = idx % 4;
+                    uint c = cell % 4;
                     var bc = c == 0 ? Hex("#d21a2a") : c == 1 ? Hex("#f2c23a") : c == 2 ? Hex("#2a62d8") : Hex("#e8e8f0");
-                    bc += new Vector3(0.35f) * (1 - Smooth(0.0f, 0.04f, dist));
+                    bc += new Vector3(0.35f) * (1 - Smooth(0.0f, 0.035f, (off - new Vector2(-0.02f, 0.02f)).Length()));
                     col = Mix(col, bc, ball);
                     h += ball * 0.012f;
                 }

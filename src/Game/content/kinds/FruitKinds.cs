@@ -13,21 +13,24 @@ public static partial class KindRecipes
     static PaletteCell[] StemLeafPalette(string stem = "#6b5a2e", string leaf = "#3f8a2a") =>
         [new(Hex(stem), CellStyle.Fibre), new(Hex(leaf), CellStyle.Leaf)];
 
-    /// <summary>The top pole of a revolution and the direction the surface leaves it (after bends).</summary>
-    static (Vector3 Pos, Vector3 Up) Top(RevolutionShape s)
-    {
-        var top = s.Point(0.5f, 1);
-        var below = Vector3.Zero;
-        for (int i = 0; i < 8; i++) below += s.Point(i / 8f, 0.96f);
-        return (top, Vector3.Normalize(top - below / 8));
-    }
+    /// <summary>The top pole of a revolution and the surface's outward normal there (bends and dimples included).</summary>
+    static (Vector3 Pos, Vector3 Up) Top(RevolutionShape s) => (s.Point(0.5f, 1), PoleNormal(s, 0.985f));
 
-    static (Vector3 Pos, Vector3 Down) Bottom(RevolutionShape s)
+    static (Vector3 Pos, Vector3 Down) Bottom(RevolutionShape s) => (s.Point(0.5f, 0), PoleNormal(s, 0.015f));
+
+    /// <summary>Outward normal averaged round a ring close to a pole (the pole itself has no direction of its own).</summary>
+    static Vector3 PoleNormal(RevolutionShape s, float v)
     {
-        var bottom = s.Point(0.5f, 0);
-        var above = Vector3.Zero;
-        for (int i = 0; i < 8; i++) above += s.Point(i / 8f, 0.04f);
-        return (bottom, Vector3.Normalize(bottom - above / 8));
+        const float e = 0.004f;
+        var sum = Vector3.Zero;
+        for (int i = 0; i < 16; i++)
+        {
+            float u = i / 16f;
+            var dv = s.Point(u, v + e) - s.Point(u, v - e);
+            var du = s.Point(u + e, v) - s.Point(u - e, v);
+            sum += Vector3.Normalize(Vector3.Cross(dv, du));
+        }
+        return Vector3.Normalize(sum);
     }
 
     /// <summary>A short stalk at the top with leaves beside it.</summary>
@@ -289,7 +292,7 @@ public static partial class KindRecipes
             Garnish = () =>
             {
                 var (top, up) = Top(s);
-                var b = Garnishes.Ring(top - up * 0.03f, up, 6, 0.42f, 0.13f, -0.15f, 0.9f, thickness: 0.08f).InCell(1);
+                var b = Garnishes.Ring(top + up * 0.08f, up, 6, 0.46f, 0.15f, 0.5f, 0.9f, thickness: 0.08f).InCell(1);
                 b.Append(Garnishes.Stalk(top - up * 0.05f, up, 0.16f, 0.04f, 0.3f).InCell(0));
                 return b;
             },
@@ -877,7 +880,7 @@ public static partial class KindRecipes
             Garnish = () =>
             {
                 var (top, up) = Top(s);
-                var b = Garnishes.Ring(top - up * 0.06f, up, 8, 0.5f, 0.16f, -0.1f, 1.0f, thickness: 0.08f).InCell(1);
+                var b = Garnishes.Ring(top + up * 0.06f, up, 8, 0.52f, 0.18f, 0.8f, 1.1f, thickness: 0.08f).InCell(1);
                 b.Append(Garnishes.Stalk(top - up * 0.05f, up, 0.28f, 0.04f, 0.3f).InCell(0));
                 return b;
             },

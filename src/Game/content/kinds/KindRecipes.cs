@@ -28,6 +28,9 @@ public static partial class KindRecipes
         return KindBuilder.Build(type, Recipe(type));
     }
 
+    /// <summary>The generic gift-wrap skin that may replace any kind's front texture (a new texture each call).</summary>
+    public static Texture2D BuildWrapTexture() => Textures.WrapPaper.Build();
+
     /// <summary>Share, in percent, of the front texture that the outer mesh really shows.</summary>
     public static float MeasureTextureUse(KindAssets kind) =>
         Models.UvCoverage.Percent(kind.Front, kind.FrontTexture.Width, kind.FrontTexture.Height);

@@ -229,7 +229,7 @@ public static partial class KindRecipes
                 var recipe = LowPoly(s, 12, 9, [MethodImpl(Hot)] (u, v, p, i, j, f) => default, Plain("#f4848a"), seed, "A strawberry with a crown of facets", () =>
                 {
                     var (top, up) = Top(s);
-                    var b = Garnishes.Ring(top - up * 0.05f, up, 7, 0.5f, 0.2f, -0.15f, 0.8f, 0, 0.15f).InCell(1);
+                    var b = Garnishes.Ring(top + up * 0.06f, up, 7, 0.52f, 0.2f, 0.55f, 0.9f, 0, 0.15f).InCell(1);
                     b.Append(Garnishes.Stalk(top, up, 0.25f, 0.05f, 0.2f, 5, 3).InCell(0));
                     return b;
                 }, LowPalette("#4f7a26", "#2f8a2e"));
