@@ -13,7 +13,9 @@ public sealed class Splash : Component
     IEnumerator Run()
     {
         Haptics.Enabled = true;
+        StartupTiming.WaitStarted();
         yield return new WaitSeconds(Wait);
+        StartupTiming.WaitEnded();
         Scenes.Load("UI");
     }
 }
