@@ -415,7 +415,7 @@ public static partial class MenuScene
 
     static PopupManager BuildRateUs(RectTransform root)
     {
-        var overlay = Ui.CreateRect(root, "RateUs");
+        var overlay = Ui.CreateRect(root, "RateUsPopup");
         overlay.Stretch();
         Ui.CreateDimmer(overlay, alpha: 0.5f);
         var card = Ui.CreatePanel(overlay, "Card", 900, 1060);
