@@ -16,5 +16,6 @@ public static class SceneCatalog
         scenes.Register("WIN", WinScene.Build);
         scenes.Register(Sandboxes.RenderTestScene.Name, Sandboxes.RenderTestScene.Build);
         scenes.Register("UiSandbox", Zest.Platform.UI.UiSandbox.Build);
+        scenes.Register(Sandboxes.KindSandbox.Name, Sandboxes.KindSandbox.Build);
     }
 }
