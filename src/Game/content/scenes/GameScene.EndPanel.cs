@@ -19,12 +19,12 @@ public static partial class GameScene
         Ui.CreateDimmer(panelObject, "Dimmer", 0.5f);
 
         var card = Ui.CreatePanel(panelObject, "Card", 920, 1360);
-        card.Rect.SetAnchors(AnchorPreset.Center).SetPosition(0, 40);
+        card.Rect.At(AnchorPreset.Center, 0, 40);
         var pop = card.Object.AddComponent<Animator>();
         pop.AddTrigger("Pop", UiClip.Pop());
 
         var ribbon = Ui.CreateImage(card.Rect, "Ribbon", UiPalette.Orange, 820, 150, 75);
-        ribbon.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -10);
+        ribbon.Rect.At(AnchorPreset.TopCenter, 0, -10);
         ribbon.GradientBottom = UiPalette.Shade(UiPalette.Orange, -0.15f);
         ribbon.WithShadow(UiPalette.Shade(UiPalette.Orange, -0.4f), new Vector2(0, -10), 0);
         ribbon.RaycastTarget = false;
@@ -34,47 +34,47 @@ public static partial class GameScene
 
         var glow = Ui.CreateImage(card.Rect, "IconGlow", UiPalette.Shade(UiPalette.Yellow, 0.55f), 330, 330);
         glow.Shape = ImageShape.Circle;
-        glow.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -340);
+        glow.Rect.At(AnchorPreset.TopCenter, 0, -340);
         glow.RaycastTarget = false;
         var icon = Ui.CreateImage(glow.Rect, "FruitIcon", Color.White, 280, 280);
-        icon.Rect.SetAnchors(AnchorPreset.Center);
+        icon.Rect.At(AnchorPreset.Center);
         icon.PreserveAspect = true;
         icon.RaycastTarget = false;
 
         var name = Ui.CreateLabel(card.Rect, "FruitName", "Orange", 64, UiPalette.Ink, width: 820);
-        name.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -560);
+        name.Rect.At(AnchorPreset.TopCenter, 0, -560);
         name.ShrinkToFit = true;
         var description = Ui.CreateLabel(card.Rect, "Description", "", 38, UiPalette.Muted, TextAlign.MiddleCenter, false, 760, 110);
-        description.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -650);
+        description.Rect.At(AnchorPreset.TopCenter, 0, -650);
         description.Wrap = true;
 
         // Coins earned and the longest peel, side by side.
         var stats = Ui.CreateImage(card.Rect, "Stats", UiPalette.CardShade, 800, 150, 40);
-        stats.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -800);
+        stats.Rect.At(AnchorPreset.TopCenter, 0, -800);
         stats.RaycastTarget = false;
         var coin = CoinIcon(stats.Rect, 86);
-        coin.Rect.SetAnchors(AnchorPreset.MiddleLeft).SetPosition(80, 0);
+        coin.Rect.At(AnchorPreset.MiddleLeft, 80, 0);
         var coinsText = Ui.CreateLabel(stats.Rect, "Coins", "0", 60, UiPalette.Ink, TextAlign.MiddleLeft, true, 220);
-        coinsText.Rect.SetAnchors(AnchorPreset.MiddleLeft).SetPosition(250, 0);
+        coinsText.Rect.At(AnchorPreset.MiddleLeft, 250, 0);
         var ruler = Ui.CreateLabel(stats.Rect, "RulerIcon", "📏", 60, UiPalette.Orange, width: 90);
-        ruler.Rect.SetAnchors(AnchorPreset.MiddleLeft).SetPosition(450, 0);
+        ruler.Rect.At(AnchorPreset.MiddleLeft, 450, 0);
         ruler.Text = "↔";
         var trophies = Ui.CreateLabel(stats.Rect, "LongestPeel", "0cm", 56, UiPalette.Ink, TextAlign.MiddleLeft, true, 250);
-        trophies.Rect.SetAnchors(AnchorPreset.MiddleLeft).SetPosition(640, 0);
+        trophies.Rect.At(AnchorPreset.MiddleLeft, 640, 0);
 
         var doubleCoins = Ui.CreateButton(card.Rect, "DoubleCoins", "", UiPalette.Purple, 640, 140);
-        doubleCoins.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -985);
+        doubleCoins.Rect.At(AnchorPreset.TopCenter, 0, -985);
         var play = Ui.CreateLabel(doubleCoins.Rect, "Play", "▶", 52, Color.White, width: 80);
-        play.Rect.SetAnchors(AnchorPreset.MiddleLeft).SetPosition(70, 0);
+        play.Rect.At(AnchorPreset.MiddleLeft, 70, 0);
         var dcText = Ui.CreateLabel(doubleCoins.Rect, "Label", "WATCH: COINS AGAIN", 42, Color.White, width: 480);
-        dcText.Rect.SetAnchors(AnchorPreset.Center).SetPosition(36, 0);
+        dcText.Rect.At(AnchorPreset.Center, 36, 0);
         dcText.ShrinkToFit = true;
         doubleCoins.Clicked.AddListener(panel.doubleCoins);
 
         // The countdown gauge, replaced by the next-level button when it runs out.
         var gauge = Ui.CreateImage(card.Rect, "Gauge", UiPalette.Shade(UiPalette.Track, -0.05f), 150, 150);
         gauge.Shape = ImageShape.Circle;
-        gauge.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 150);
+        gauge.Rect.At(AnchorPreset.BottomCenter, 0, 150);
         gauge.RaycastTarget = false;
         var timer = Ui.CreateImage(gauge.Rect, "Timer", UiPalette.Green, 150, 150);
         timer.Shape = ImageShape.Circle;
@@ -85,25 +85,25 @@ public static partial class GameScene
         timer.RaycastTarget = false;
         var hole = Ui.CreateImage(gauge.Rect, "Hole", Color.White, 112, 112);
         hole.Shape = ImageShape.Circle;
-        hole.Rect.SetAnchors(AnchorPreset.Center);
+        hole.Rect.At(AnchorPreset.Center);
         hole.RaycastTarget = false;
 
         var nextButton = Ui.CreateButton(card.Rect, "Next", "NEXT LEVEL", UiPalette.Green, 560, 150);
-        nextButton.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 150);
+        nextButton.Rect.At(AnchorPreset.BottomCenter, 0, 150);
         nextButton.Clicked.AddListener(panel.nextLevel);
         var nextPop = nextButton.Object.AddComponent<Animator>();
         nextPop.AddBool("Pulse", UiClip.Pulse(), true);
         nextButton.Object.SetActive(false);
 
         var restart = Ui.CreateRoundButton(card.Rect, "Restart", "↻", UiPalette.Orange, 130);
-        restart.Rect.SetAnchors(AnchorPreset.BottomLeft).SetPosition(110, 150);
+        restart.Rect.At(AnchorPreset.BottomLeft, 110, 150);
         restart.Clicked.AddListener(panel.restartLevel);
         var menu = Ui.CreateRoundButton(card.Rect, "Menu", "⌂", UiPalette.Blue, 130);
-        menu.Rect.SetAnchors(AnchorPreset.BottomRight).SetPosition(-110, 150);
+        menu.Rect.At(AnchorPreset.BottomRight, -110, 150);
         menu.Clicked.AddListener(panel.backToMenu);
 
         var soap = Ui.CreateButton(panelObject, "SoapCutting", "TRY SOAP CUTTING!", UiPalette.Pink, 560, 110);
-        soap.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 150);
+        soap.Rect.At(AnchorPreset.BottomCenter, 0, 150);
         soap.Clicked.AddListener(panel.soapCuttingGame);
 
         panel.fruitIcon = icon;

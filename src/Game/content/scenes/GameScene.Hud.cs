@@ -18,41 +18,41 @@ public static partial class GameScene
 
         // Top left: back and restart.
         lc.backButton = Ui.CreateRoundButton(root, "Back", "‹", UiPalette.Blue, 120);
-        lc.backButton.Rect.SetAnchors(AnchorPreset.TopLeft).SetPosition(90, -100);
+        lc.backButton.Rect.At(AnchorPreset.TopLeft, 90, -100);
         lc.restartBtn = Ui.CreateRoundButton(root, "Restart", "↻", UiPalette.Orange, 120);
-        lc.restartBtn.Rect.SetAnchors(AnchorPreset.TopLeft).SetPosition(230, -100);
+        lc.restartBtn.Rect.At(AnchorPreset.TopLeft, 230, -100);
 
         // Top middle: the fruit and the level.
         var levelPill = Ui.CreatePanel(root, "LevelPill", 300, 124, null, 62);
-        levelPill.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(40, -100);
+        levelPill.Rect.At(AnchorPreset.TopCenter, 40, -100);
         levelPill.RaycastTarget = false;
         var fruitIcon = Ui.CreateImage(levelPill.Rect, "FruitIcon", Color.White, 100, 100);
-        fruitIcon.Rect.SetAnchors(AnchorPreset.MiddleLeft).SetPosition(62, 4);
+        fruitIcon.Rect.At(AnchorPreset.MiddleLeft, 62, 4);
         fruitIcon.PreserveAspect = true;
         fruitIcon.RaycastTarget = false;
         var levelCaption = Ui.CreateLabel(levelPill.Rect, "Caption", "LEVEL", 30, UiPalette.Muted, width: 160);
-        levelCaption.Rect.SetAnchors(AnchorPreset.Center).SetPosition(50, 24);
+        levelCaption.Rect.At(AnchorPreset.Center, 50, 24);
         var levelText = Ui.CreateLabel(levelPill.Rect, "Level", "1", 54, UiPalette.Ink, width: 160);
-        levelText.Rect.SetAnchors(AnchorPreset.Center).SetPosition(50, -18);
+        levelText.Rect.At(AnchorPreset.Center, 50, -18);
 
         // Top right: coins.
         var coinPill = Ui.CreatePanel(root, "CoinPill", 290, 110, null, 55);
-        coinPill.Rect.SetAnchors(AnchorPreset.TopRight).SetPosition(-170, -100);
+        coinPill.Rect.At(AnchorPreset.TopRight, -170, -100);
         coinPill.RaycastTarget = false;
         var coin = CoinIcon(coinPill.Rect, 84);
-        coin.Rect.SetAnchors(AnchorPreset.MiddleLeft).SetPosition(56, 0);
+        coin.Rect.At(AnchorPreset.MiddleLeft, 56, 0);
         var coins = Ui.CreateLabel(coinPill.Rect, "Coins", "0", 52, UiPalette.Ink, TextAlign.MiddleCenter, true, 180);
-        coins.Rect.SetAnchors(AnchorPreset.Center).SetPosition(36, 0);
+        coins.Rect.At(AnchorPreset.Center, 36, 0);
         coins.ShrinkToFit = true;
 
         // Progress bar with the percentage, three stars below it, the longest peel.
         var fill = Ui.CreateBar(root, "Progress", UiPalette.Green, 800, 70, 0);
         var track = fill.Rect.Transform.Parent!.Object.GetComponent<RectTransform>()!;
-        track.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -236);
+        track.At(AnchorPreset.TopCenter, 0, -236);
         var bar = track.Object.AddComponent<ProgressBar>();
         bar.fill = fill;
         var percent = Ui.CreateLabel(track, "Percent", "0%", 44, Color.White, width: 300);
-        percent.Rect.SetAnchors(AnchorPreset.Center);
+        percent.Rect.At(AnchorPreset.Center);
         percent.OutlineColor = UiPalette.Shade(UiPalette.Green, -0.45f);
         percent.OutlineWidth = 4;
         lc.progress = percent;
@@ -64,7 +64,7 @@ public static partial class GameScene
             var back = Ui.CreateLabel(root, "Star" + (i + 1), "★", size, UiPalette.Track, width: size * 1.3f, height: size * 1.3f);
             back.OutlineColor = Color.Hex("#c9c3dc");
             back.OutlineWidth = 5;
-            back.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition((i - 1) * 170, i == 1 ? -346 : -356);
+            back.Rect.At(AnchorPreset.TopCenter, (i - 1) * 170, i == 1 ? -346 : -356);
             var face = Ui.CreateLabel(back.Rect, "Fill", "★", size, UiPalette.Yellow, width: size * 1.3f, height: size * 1.3f);
             face.Rect.Stretch();
             face.OutlineColor = Color.Hex("#f08c00");
@@ -78,9 +78,9 @@ public static partial class GameScene
         }
 
         var peelCaption = Ui.CreateLabel(root, "LongestCaption", "LONGEST PEEL", 30, UiPalette.Shade(UiPalette.Ink, 0.3f), width: 400);
-        peelCaption.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(-110, -458);
+        peelCaption.Rect.At(AnchorPreset.TopCenter, -110, -458);
         var longest = Ui.CreateLabel(root, "LongestPeel", "0cm", 44, UiPalette.Ink, TextAlign.MiddleLeft, true, 260);
-        longest.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(150, -458);
+        longest.Rect.At(AnchorPreset.TopCenter, 150, -458);
 
         // Word effects.
         hud.awesome = WordEffect(root, "Awesome", "AWESOME!", UiPalette.Orange);
@@ -89,23 +89,23 @@ public static partial class GameScene
 
         // The hint before the level starts.
         var message = Ui.CreateTitle(root, "Message", "Hold and drag across\nthe fruit to peel it!", 64, UiPalette.Shade(UiPalette.Orange, -0.4f), 960);
-        message.Rect.SetAnchors(AnchorPreset.BottomCenter).SetSize(960, 200).SetPosition(0, 560);
+        message.Rect.SetSize(960, 200).At(AnchorPreset.BottomCenter, 0, 470);
         message.Wrap = true;
         var pulse = message.Object.AddComponent<Animator>();
         pulse.AddBool("Pulse", UiClip.Pulse(), true);
 
         // Bottom: the speed steps, the direction switch, the blade and next-level buttons.
         var speedPanel = Ui.CreatePanel(root, "Speed", 900, 150, new Color(1, 1, 1, 0.92f), 75);
-        speedPanel.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 120);
+        speedPanel.Rect.At(AnchorPreset.BottomCenter, 0, 120);
         lc.speedDownBtn = Ui.CreateRoundButton(speedPanel.Rect, "SpeedDown", "−", UiPalette.Purple, 112);
-        lc.speedDownBtn.Rect.SetAnchors(AnchorPreset.MiddleLeft).SetPosition(76, 0);
+        lc.speedDownBtn.Rect.At(AnchorPreset.MiddleLeft, 76, 0);
         lc.speedUpBtn = Ui.CreateRoundButton(speedPanel.Rect, "SpeedUp", "+", UiPalette.Purple, 112);
-        lc.speedUpBtn.Rect.SetAnchors(AnchorPreset.MiddleRight).SetPosition(-76, 0);
+        lc.speedUpBtn.Rect.At(AnchorPreset.MiddleRight, -76, 0);
         var labels = new Label[5];
         for (int i = 0; i < 5; i++)
         {
             var l = Ui.CreateLabel(speedPanel.Rect, "Speed" + (i + 1), SpeedLabels[i], 34, UiPalette.Purple, width: 110);
-            l.Rect.SetAnchors(AnchorPreset.Center).SetPosition((i - 2) * 122, 0);
+            l.Rect.At(AnchorPreset.Center, (i - 2) * 122, 0);
             bool selected = i == 1;
             l.Color = l.Color.WithAlpha(selected ? 1f : 0.5f);
             l.Transform.LocalScale = selected ? new Vector3(1.7f, 1.7f, 1f) : Vector3.One;
@@ -115,23 +115,23 @@ public static partial class GameScene
 
         // The direction switch: a track with the button as its knob; each press moves it 115 units across.
         var dirTrack = Ui.CreateImage(root, "Direction", new Color(1, 1, 1, 0.92f), 250, 112, 56);
-        dirTrack.Rect.SetAnchors(AnchorPreset.BottomLeft).SetPosition(180, 300);
+        dirTrack.Rect.At(AnchorPreset.BottomLeft, 180, 300);
         dirTrack.RaycastTarget = false;
         dirTrack.WithShadow(new Color(0, 0, 0, 0.12f), new Vector2(0, -6), 0);
         lc.inverseRotationBtn = Ui.CreateRoundButton(dirTrack.Rect, "Turn", "↺", UiPalette.Blue, 96);
-        lc.inverseRotationBtn.Rect.SetAnchors(AnchorPreset.Center).SetPosition(57.5f, 0);
+        lc.inverseRotationBtn.Rect.At(AnchorPreset.Center, 57.5f, 0);
 
         var bladeButton = Ui.CreateRoundButton(root, "BladeButton", "", UiPalette.Yellow, 140);
-        bladeButton.Rect.SetAnchors(AnchorPreset.BottomRight).SetPosition(-130, 306);
+        bladeButton.Rect.At(AnchorPreset.BottomRight, -130, 306);
         var bladeIcon = Ui.CreateImage(bladeButton.Rect, "BladeIcon", Color.White, 110, 110);
-        bladeIcon.Rect.SetAnchors(AnchorPreset.Center);
+        bladeIcon.Rect.At(AnchorPreset.Center);
         bladeIcon.PreserveAspect = true;
         bladeIcon.RaycastTarget = false;
         lc.chosenBladeImage = bladeIcon;
         bladeButton.Clicked.AddListener(hud.toggleBladeSelectionPanel);
 
         var next = Ui.CreateButton(root, "NextLevel", "NEXT  ›", UiPalette.Green, 420, 140);
-        next.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 306);
+        next.Rect.At(AnchorPreset.BottomCenter, 0, 306);
         var nextPulse = next.Object.AddComponent<Animator>();
         nextPulse.AddBool("Pulse", UiClip.Pulse(), true);
         next.Object.SetActive(false);
@@ -170,7 +170,7 @@ public static partial class GameScene
     static Image WordEffect(RectTransform root, string name, string text, Color color)
     {
         var badge = Ui.CreateImage(root, name, color, 760, 210, 105);
-        badge.Rect.SetAnchors(AnchorPreset.Center).SetPosition(0, 180);
+        badge.Rect.At(AnchorPreset.Center, 0, 180);
         badge.GradientBottom = UiPalette.Shade(color, -0.18f);
         badge.WithOutline(Color.White, 10);
         badge.WithShadow(new Color(0, 0, 0, 0.25f), new Vector2(0, -14), 10);

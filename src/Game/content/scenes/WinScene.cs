@@ -38,23 +38,23 @@ public static class WinScene
         var canvas = Ui.CreateCanvas(scene, "WinCanvas");
         var root = canvas.Rect;
         var title = Ui.CreateTitle(root, "Title", "YOU WIN!", 170, UiPalette.Shade(UiPalette.Purple, -0.4f));
-        title.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -420);
+        title.Rect.At(AnchorPreset.TopCenter, 0, -420);
         var bounce = title.Object.AddComponent<Animator>();
         bounce.AddBool("Pulse", UiClip.Pulse(), true);
         var sub = Ui.CreateLabel(root, "Subtitle", "Every fruit peeled. You're a true peeling master!", 52, Color.White, TextAlign.MiddleCenter, true, 900, 160);
-        sub.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -640);
+        sub.Rect.At(AnchorPreset.TopCenter, 0, -640);
         sub.Wrap = true;
         sub.ShadowOffset = new Vector2(0, -4);
         var trophy = Ui.CreateLabel(root, "Trophy", "🏆", 300, UiPalette.Yellow, width: 400, height: 400);
         trophy.Text = "★";
         trophy.OutlineColor = Color.Hex("#f08c00");
         trophy.OutlineWidth = 10;
-        trophy.Rect.SetAnchors(AnchorPreset.Center).SetPosition(0, 40);
+        trophy.Rect.At(AnchorPreset.Center, 0, 40);
 
         var again = Ui.CreateButton(root, "PlayAgain", "PLAY AGAIN", UiPalette.Green, 600, 160);
-        again.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 520);
+        again.Rect.At(AnchorPreset.BottomCenter, 0, 520);
         var home = Ui.CreateButton(root, "Home", "HOME", UiPalette.Blue, 600, 160);
-        home.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 320);
+        home.Rect.At(AnchorPreset.BottomCenter, 0, 320);
 
         scene.CreateObject("WinManager").AddComponent<WinManagerScript>(w =>
         {
