@@ -230,10 +230,21 @@ public sealed class StripPoolTests : IDisposable
         Settle();
         int textures = Texture2D.LiveCount, meshes = Mesh.LiveCount;
         int objects = _w.Host.ActiveScene.RootObjects.Count;
-        for (int i = 3; i < 23; i++) Reload(i);
+        var made = new List<WeakReference<Texture2D>>();
+        void Track(Texture2D t) => made.Add(new WeakReference<Texture2D>(t));
+        Texture2D.Created += Track;
+        try
+        {
+            for (int i = 3; i < 23; i++) Reload(i);
+        }
+        finally
+        {
+            Texture2D.Created -= Track;
+        }
         Settle();
+        var survivors = made.Select(w => w.TryGetTarget(out var t) && !t.IsDestroyed ? t.Name : null).Where(n => n != null).ToList();
         // Earlier tests' leftovers may be collected meanwhile, so the counts may only fall.
-        Assert.InRange(Texture2D.LiveCount, 0, textures);
+        Assert.True(Texture2D.LiveCount <= textures, $"{Texture2D.LiveCount} textures live, {textures} before; made and still alive: {string.Join(", ", survivors)}");
         Assert.InRange(Mesh.LiveCount, 0, meshes);
         Assert.Equal(objects, _w.Host.ActiveScene.RootObjects.Count);
     }
