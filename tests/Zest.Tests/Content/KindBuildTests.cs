@@ -107,6 +107,43 @@ public class KindBuildTests
 
     [Theory]
     [MemberData(nameof(AllKinds))]
+    public void Skin_and_flesh_are_closed_with_no_gaps(FruitType type)
+    {
+        // A gap in the skin would show the void behind it; every edge must join exactly two triangles.
+        var k = KindTestKit.Get(type);
+        AssertClosed(k.Front, $"{type} front");
+        if (type is not (FruitType.ChocolateBar1 or FruitType.ChocolateBar2)) AssertClosed(k.Inside!, $"{type} inside");
+    }
+
+    static void AssertClosed(Mesh m, string what)
+    {
+        float size = m.Bounds.Size.Length();
+        var ids = new Dictionary<(long, long, long), int>();
+        int Id(Vector3 p)
+        {
+            var key = ((long)MathF.Round(p.X / size * 2e4f), (long)MathF.Round(p.Y / size * 2e4f), (long)MathF.Round(p.Z / size * 2e4f));
+            if (!ids.TryGetValue(key, out int id)) ids[key] = id = ids.Count;
+            return id;
+        }
+        var edges = new Dictionary<(int, int), int>();
+        var t = m.Triangles;
+        var v = m.Vertices;
+        for (int i = 0; i + 2 < t.Length; i += 3)
+        {
+            int a = Id(v[t[i]]), b = Id(v[t[i + 1]]), c = Id(v[t[i + 2]]);
+            if (a == b || b == c || a == c) continue;
+            foreach (var (x, y) in new[] { (a, b), (b, c), (c, a) })
+            {
+                var e = x < y ? (x, y) : (y, x);
+                edges[e] = edges.GetValueOrDefault(e) + 1;
+            }
+        }
+        int open = edges.Count(e => e.Value % 2 != 0);
+        Assert.True(open == 0, $"{what}: {open} of {edges.Count} edges border a gap");
+    }
+
+    [Theory]
+    [MemberData(nameof(AllKinds))]
     public void Flesh_sits_inside_the_skin(FruitType type)
     {
         var k = KindTestKit.Get(type);
@@ -203,10 +240,29 @@ public class KindBuildTests
     }
 
     [Fact]
+    public void Wrap_paper_fits_any_kind_without_holes_and_without_a_seam()
+    {
+        var wrap = KindRecipes.BuildWrapTexture();
+        Assert.Equal((512, 512), (wrap.Width, wrap.Height));
+        Assert.All(wrap.Pixels, c => Assert.Equal(255, c.A));
+        Assert.Equal(wrap.Pixels, KindRecipes.BuildWrapTexture().Pixels);
+        // The left and right columns meet on round kinds: they must continue each other.
+        double jump = 0, step = 0;
+        for (int y = 0; y < 512; y++)
+        {
+            jump += Diff(wrap.GetPixel(511, y), wrap.GetPixel(0, y));
+            step += Diff(wrap.GetPixel(255, y), wrap.GetPixel(256, y));
+        }
+        Assert.True(jump < step * 1.5 + 512 * 4, $"the seam jumps by {jump / 512:0.0} a row against {step / 512:0.0} inside");
+    }
+
+    static int Diff(Color32 a, Color32 b) => Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B);
+
+    [Fact]
     public void Preview_draws_the_kind_with_its_colours()
     {
         var k = KindTestKit.Get(FruitType.Lime);
-        var img = KindPreview.Render(k, 96);
+        var img = KindPreview.Render(k, 96, peelPatch: true);
         int drawn = 0;
         double green = 0;
         foreach (var c in img.Pixels)

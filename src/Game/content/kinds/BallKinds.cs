@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zest.Game.Content.Models;
 using Zest.Game.Content.Textures;
 using Zest.Game.Session;
@@ -12,6 +13,7 @@ public static partial class KindRecipes
     static RevolutionShape Ball(float radius = 1) => new(Profiles.Sphere(radius));
 
     /// <summary>Coordinates in the plane touching the unit sphere at <paramref name="centre"/> (x to the right, y up).</summary>
+    [MethodImpl(Hot)]
     static Vector2 Local(Vector3 d, Vector3 centre)
     {
         var east = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, centre));
@@ -21,6 +23,7 @@ public static partial class KindRecipes
     }
 
     /// <summary>1 inside a five-pointed star of outer radius <paramref name="r"/> centred at <paramref name="p"/>.</summary>
+    [MethodImpl(Hot)]
     static float Star(Vector2 p, float r, float soft = 0.01f)
     {
         float a = MathF.Atan2(p.X, p.Y);
@@ -33,7 +36,7 @@ public static partial class KindRecipes
     /// <summary>The front of a ball, facing the camera at the start.</summary>
     static readonly Vector3 Facing = new(0, 0.15f, -1);
 
-    static TexelShader RubberInside(Vector3 color, int seed) => (in Texel t) =>
+    static TexelShader RubberInside(Vector3 color, int seed) => [MethodImpl(Hot)] (in Texel t) =>
         new Shade(color * (0.9f + 0.12f * (Noise.Fbm(t.P * 6, 3, seed) * 0.5f + 0.5f)), 0);
 
     static KindRecipe PingPongBall()
@@ -43,7 +46,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = Ball(),
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var d = Vector3.Normalize(t.P);
                 var col = Mix(Hex("#f2f1ea"), Hex("#fbfbf8"), Noise.Fbm(d * 3, 3, seed) * 0.5f + 0.5f);
@@ -70,7 +73,7 @@ public static partial class KindRecipes
 
     static TexelShader Felt(Vector3 main, Vector3 seamColor, int seed, Quaternion orient, Vector3? logo = null)
     {
-        return (in Texel t) =>
+        return [MethodImpl(Hot)] (in Texel t) =>
         {
             var d = Vector3.Normalize(t.P);
             var q = Vector3.Transform(d, orient);
@@ -116,7 +119,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = Ball(),
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var d = Vector3.Normalize(t.P);
                 var q = Vector3.Transform(d, orient);
@@ -144,7 +147,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = Ball(),
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var d = Vector3.Normalize(t.P);
                 int face = Seams.Football(Vector3.Transform(d, orient), out float edge);
@@ -169,7 +172,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = Ball(),
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var d = Vector3.Normalize(t.P);
                 var c = Noise.Cellular(d * 48, seed, 0.5f);
@@ -198,7 +201,7 @@ public static partial class KindRecipes
             Outer = Ball(),
             Nu = 128,
             Nv = 80,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var d = Vector3.Normalize(t.P);
                 float dist = Patterns.EvenPoints(d, 392, out _, out _);
@@ -227,14 +230,15 @@ public static partial class KindRecipes
         int seed = Seed(FruitType.RugbyBall);
         var s = new RevolutionShape(Profile.FromFunction(t =>
         {
-            float y = -MathF.Cos(MathF.PI * t) * 1.3f;
-            float k = y / 1.35f;
+            // Pointed ends: the radius reaches zero exactly at the tips, so the ball is closed.
+            float y = -MathF.Cos(MathF.PI * t) * 1.32f;
+            float k = y / 1.32f;
             return (0.82f * MathF.Pow(MathF.Max(0, 1 - k * k), 0.62f), y);
         }));
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 var c = Noise.Cellular(p * 40, seed, 0.6f);

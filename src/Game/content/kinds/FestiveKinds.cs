@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zest.Game.Content.Models;
 using Zest.Game.Content.Textures;
 using Zest.Game.Session;
@@ -10,6 +11,7 @@ namespace Zest.Game.Content.Kinds;
 public static partial class KindRecipes
 {
     /// <summary>A six-armed snowflake in local plane coordinates; 1 on the flake.</summary>
+    [MethodImpl(Hot)]
     static float Snowflake(Vector2 p, float radius, float width)
     {
         float r = p.Length();
@@ -46,7 +48,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var d = Vector3.Normalize(t.P);
                 float cloud = Noise.Fbm(d * 2.2f, 3, seed) * 0.5f + 0.5f;
@@ -90,7 +92,7 @@ public static partial class KindRecipes
             },
             FrontBump = 1.0f,
             FrontLook = SurfaceLook.Metal,
-            Inside = (in Texel t) => new Shade(Mix(Hex("#aab2bc"), Hex("#e4e8ee"), Noise.Fbm(t.P * 4, 3, seed + 2) * 0.5f + 0.5f), 0),
+            Inside = [MethodImpl(Hot)] (in Texel t) => new Shade(Mix(Hex("#aab2bc"), Hex("#e4e8ee"), Noise.Fbm(t.P * 4, 3, seed + 2) * 0.5f + 0.5f), 0),
             InsideLook = SurfaceLook.Metal,
             Inset = 0.02f,
             Garnish = () => Garnishes.OrnamentCap(new Vector3(0, 0.97f, 0), 0.22f, 0.2f).InCell(0),
@@ -114,7 +116,7 @@ public static partial class KindRecipes
         {
             Outer = s,
             Nu = 64,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 var col = Mix(darkCol, paperCol, 0.75f + 0.25f * (Noise.Fbm(p * 3, 3, seed) * 0.5f + 0.5f));
@@ -147,7 +149,7 @@ public static partial class KindRecipes
             },
             FrontBump = 1.0f,
             FrontLook = SurfaceLook.Waxy,
-            Inside = (in Texel t) =>
+            Inside = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float flute = MathF.Abs(MathF.Sin((p.X + p.Z) * 60)) * 0.06f;
@@ -171,7 +173,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 var col = Mix(Hex("#a8781e"), Hex("#e8c04a"), Noise.Fbm(p * 2.5f, 3, seed) * 0.5f + 0.5f);
@@ -199,7 +201,7 @@ public static partial class KindRecipes
             },
             FrontBump = 1.0f,
             FrontLook = SurfaceLook.Metal,
-            Inside = (in Texel t) => new Shade(Mix(Hex("#6e5a2a"), Hex("#9a7a3a"), Noise.Fbm(t.P * 3, 3, seed + 1) * 0.5f + 0.5f), 0),
+            Inside = [MethodImpl(Hot)] (in Texel t) => new Shade(Mix(Hex("#6e5a2a"), Hex("#9a7a3a"), Noise.Fbm(t.P * 3, 3, seed + 1) * 0.5f + 0.5f), 0),
             Inset = 0.03f,
             Garnish = () =>
             {
@@ -228,24 +230,29 @@ public static partial class KindRecipes
             Outer = s,
             Nu = 110,
             Nv = 96,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float needles = Noise.Turbulence(new Vector3(p.X * 30, p.Y * 12, p.Z * 30), 2, seed);
                 var col = Mix(Hex("#0f4a1e"), Hex("#2e8a3a"), Smooth(0.1f, 0.9f, needles));
                 col *= 0.85f + 0.2f * t.N.Y;
                 // Snow resting on the upward faces of the tiers.
-                float snow = Smooth(0.55f, 0.8f, t.N.Y + Noise.Fbm(p * 6, 2, seed + 1) * 0.25f);
-                col = Mix(col, Hex("#f4f8fc"), snow * 0.9f);
+                float snow = Smooth(0.6f, 0.85f, t.N.Y + Noise.Fbm(p * 6, 2, seed + 1) * 0.25f);
+                col = Mix(col, Hex("#f4f8fc"), snow * 0.85f);
                 float h = needles * 0.004f;
                 // Baubles.
-                float dist = Patterns.EvenPoints(Vector3.Normalize(p - new Vector3(0, 0.1f, 0)), 46, out int idx, out _);
-                float ball = 1 - Smooth(0.08f, 0.1f, dist);
+                // Baubles on a lattice round the trunk: nine a turn, rows a third of a unit apart.
+                float r = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
+                float gb = p.Y * 3.2f + 10, row = MathF.Floor(gb);
+                float ga = (MathF.Atan2(p.Z, p.X) / MathF.Tau + 1) * 9 + (row % 2) * 0.5f, column = MathF.Floor(ga);
+                uint cell = Noise.Hash((int)column % 9, (int)row, 0, seed);
+                var off = new Vector2((ga - column - 0.5f) * MathF.Tau * r / 9, (gb - row - 0.5f) / 3.2f);
+                float ball = Noise.Unit(cell) < 0.7f ? (1 - Smooth(0.065f, 0.08f, off.Length())) * Smooth(0.1f, 0.3f, t.N.Y + 0.6f) : 0;
                 if (ball > 0 && t.V > 0.05f && t.V < 0.93f)
                 {
-                    int c = idx % 4;
+                    uint c = cell % 4;
                     var bc = c == 0 ? Hex("#d21a2a") : c == 1 ? Hex("#f2c23a") : c == 2 ? Hex("#2a62d8") : Hex("#e8e8f0");
-                    bc += new Vector3(0.35f) * (1 - Smooth(0.0f, 0.04f, dist));
+                    bc += new Vector3(0.35f) * (1 - Smooth(0.0f, 0.035f, (off - new Vector2(-0.02f, 0.02f)).Length()));
                     col = Mix(col, bc, ball);
                     h += ball * 0.012f;
                 }
@@ -253,13 +260,13 @@ public static partial class KindRecipes
             },
             FrontBump = 1.0f,
             FrontLook = SurfaceLook.Soft,
-            Inside = (in Texel t) => new Shade(Mix(Hex("#0c2a12"), Hex("#3a5a22"), Noise.Turbulence(t.P * 9, 3, seed + 3)), 0),
+            Inside = [MethodImpl(Hot)] (in Texel t) => new Shade(Mix(Hex("#0c2a12"), Hex("#3a5a22"), Noise.Turbulence(t.P * 9, 3, seed + 3)), 0),
             Inset = 0.03f,
             Garnish = () =>
             {
                 // A puffy five-pointed star: a lens of revolution turned to face the camera, pinched into points.
                 var star = new RevolutionShape(Profile.Spline((0, -0.08f), (0.28f, -0.05f), (0.3f, 0), (0.28f, 0.05f), (0, 0.08f)), null,
-                    (q, u, _) =>
+                    [MethodImpl(Hot)] (q, u, _) =>
                     {
                         float a = u * MathF.Tau;
                         float k = a / MathF.Tau * 5;

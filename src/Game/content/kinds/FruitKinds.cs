@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zest.Game.Content.Models;
 using Zest.Game.Content.Textures;
 using Zest.Game.Session;
@@ -12,21 +13,24 @@ public static partial class KindRecipes
     static PaletteCell[] StemLeafPalette(string stem = "#6b5a2e", string leaf = "#3f8a2a") =>
         [new(Hex(stem), CellStyle.Fibre), new(Hex(leaf), CellStyle.Leaf)];
 
-    /// <summary>The top pole of a revolution and the direction the surface leaves it (after bends).</summary>
-    static (Vector3 Pos, Vector3 Up) Top(RevolutionShape s)
-    {
-        var top = s.Point(0.5f, 1);
-        var below = Vector3.Zero;
-        for (int i = 0; i < 8; i++) below += s.Point(i / 8f, 0.96f);
-        return (top, Vector3.Normalize(top - below / 8));
-    }
+    /// <summary>The top pole of a revolution and the surface's outward normal there (bends and dimples included).</summary>
+    static (Vector3 Pos, Vector3 Up) Top(RevolutionShape s) => (s.Point(0.5f, 1), PoleNormal(s, 0.985f));
 
-    static (Vector3 Pos, Vector3 Down) Bottom(RevolutionShape s)
+    static (Vector3 Pos, Vector3 Down) Bottom(RevolutionShape s) => (s.Point(0.5f, 0), PoleNormal(s, 0.015f));
+
+    /// <summary>Outward normal averaged round a ring close to a pole (the pole itself has no direction of its own).</summary>
+    static Vector3 PoleNormal(RevolutionShape s, float v)
     {
-        var bottom = s.Point(0.5f, 0);
-        var above = Vector3.Zero;
-        for (int i = 0; i < 8; i++) above += s.Point(i / 8f, 0.04f);
-        return (bottom, Vector3.Normalize(bottom - above / 8));
+        const float e = 0.004f;
+        var sum = Vector3.Zero;
+        for (int i = 0; i < 16; i++)
+        {
+            float u = i / 16f;
+            var dv = s.Point(u, v + e) - s.Point(u, v - e);
+            var du = s.Point(u + e, v) - s.Point(u - e, v);
+            sum += Vector3.Normalize(Vector3.Cross(dv, du));
+        }
+        return Vector3.Normalize(sum);
     }
 
     /// <summary>A short stalk at the top with leaves beside it.</summary>
@@ -119,7 +123,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var sh = rind(t);
                 // The navel: a puckered ring at the bottom.
@@ -211,7 +215,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float cloud = Noise.Fbm(p * 1.5f, 4, seed) * 0.5f + 0.5f;
@@ -262,7 +266,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float cloud = Noise.Fbm(p * 1.7f, 4, seed) * 0.5f + 0.5f;
@@ -274,7 +278,7 @@ public static partial class KindRecipes
                 return new Shade(col, cloud * 0.001f);
             },
             InsideDetailed = true,
-            Inside = (in Texel t) =>
+            Inside = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 var gel = Noise.Cellular(p * 5f, seed + 4, 0.8f);
@@ -288,7 +292,7 @@ public static partial class KindRecipes
             Garnish = () =>
             {
                 var (top, up) = Top(s);
-                var b = Garnishes.Ring(top - up * 0.03f, up, 6, 0.42f, 0.13f, -0.15f, 0.9f, thickness: 0.08f).InCell(1);
+                var b = Garnishes.Ring(top + up * 0.08f, up, 6, 0.46f, 0.15f, 0.5f, 0.9f, thickness: 0.08f).InCell(1);
                 b.Append(Garnishes.Stalk(top - up * 0.05f, up, 0.16f, 0.04f, 0.3f).InCell(0));
                 return b;
             },
@@ -307,7 +311,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float cloud = Noise.Fbm(p * 1.4f, 4, seed) * 0.5f + 0.5f;
@@ -318,7 +322,7 @@ public static partial class KindRecipes
                 col = Mix(col, Hex("#b7c48a"), Smooth(0.86f, 0.93f, t.V) * 0.8f);
                 return new Shade(col, 0);
             },
-            Inside = (in Texel t) =>
+            Inside = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 var col = Mix(Hex("#e9e4b2"), Hex("#d8d690"), Noise.Fbm(p * 3, 3, seed + 2) * 0.5f + 0.5f);
@@ -347,7 +351,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var sh = skin(t);
                 // A pimento in the pitted top.
@@ -387,7 +391,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float a = MathF.Atan2(p.Z, p.X);
@@ -399,7 +403,7 @@ public static partial class KindRecipes
                 return new Shade(col, lines * 0.002f);
             },
             FrontBump = 0.8f,
-            Inside = (in Texel t) =>
+            Inside = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float a = MathF.Atan2(p.Z, p.X);
@@ -430,6 +434,7 @@ public static partial class KindRecipes
     // --- Tropical fruit -----------------------------------------------------------------------
 
     /// <summary>Eyes arranged on two crossing spirals, as on a pineapple: distance to the eye's rim and a local frame.</summary>
+    [MethodImpl(Hot)]
     static float PineappleEyes(float u, float v, out float up, out float id)
     {
         float a = u * 13 + v * 8, b = u * 13 - v * 8;
@@ -451,7 +456,7 @@ public static partial class KindRecipes
             Outer = s,
             Nu = 112,
             Nv = 72,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 float d = PineappleEyes(t.U, t.V, out float up, out float id);
                 float dome = MathF.Max(0, 1 - d);
@@ -467,7 +472,7 @@ public static partial class KindRecipes
                 return new Shade(col, h);
             },
             FrontBump = 0.7f,
-            Inside = (in Texel t) =>
+            Inside = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float fibre = Noise.Fbm(new Vector3(p.X * 18, p.Y * 2, p.Z * 18), 3, seed + 1) * 0.5f + 0.5f;
@@ -503,7 +508,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float cloud = Noise.Fbm(p * 1.6f, 4, seed) * 0.5f + 0.5f;
@@ -514,7 +519,7 @@ public static partial class KindRecipes
                 return new Shade(col, 0);
             },
             InsideDetailed = true,
-            Inside = (in Texel t) =>
+            Inside = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 var c = Noise.Cellular(p * 9f, seed + 3, 0.6f);
@@ -549,7 +554,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float stripe = Patterns.Stripes(t.U, p, 16, 0.5f, 0.09f, seed);
@@ -563,7 +568,7 @@ public static partial class KindRecipes
                 return new Shade(col, 0);
             },
             InsideDetailed = true,
-            Inside = (in Texel t) =>
+            Inside = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 var col = Mix(Hex("#e02c3a"), Hex("#f5555a"), Noise.Fbm(p * 4, 3, seed + 4) * 0.5f + 0.5f);
@@ -595,7 +600,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 var c = Noise.Cellular(p * 16, seed);
@@ -607,7 +612,7 @@ public static partial class KindRecipes
                 return new Shade(col, pebble * 0.012f);
             },
             FrontBump = 1.2f,
-            Inside = (in Texel t) =>
+            Inside = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float cloud = Noise.Fbm(p * 2, 3, seed + 2) * 0.5f + 0.5f;
@@ -627,7 +632,7 @@ public static partial class KindRecipes
         Radials.Polygon(5, roundness),
         Deformations.Bend(-1.36f, 1.62f, 75));
 
-    static TexelShader BananaSkin(int seed) => (in Texel t) =>
+    static TexelShader BananaSkin(int seed) => [MethodImpl(Hot)] (in Texel t) =>
     {
         var p = t.P;
         float cloud = Noise.Fbm(p * 2.0f, 3, seed) * 0.5f + 0.5f;
@@ -654,7 +659,7 @@ public static partial class KindRecipes
             Nu = 80,
             Nv = 96,
             Front = BananaSkin(seed),
-            Inside = (in Texel t) =>
+            Inside = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var col = Mix(Hex("#f5ebc4"), Hex("#efe0aa"), Noise.Fbm(t.P * 4, 3, seed + 2) * 0.5f + 0.5f);
                 col = Mix(col, Hex("#c8a874"), Smooth(0.06f, 0.0f, t.V) + Smooth(0.85f, 0.95f, t.V));
@@ -672,7 +677,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float fib = Patterns.Fibres(p, Vector3.UnitY, 5, seed);
@@ -694,7 +699,7 @@ public static partial class KindRecipes
             },
             FrontBump = 1.3f,
             FrontLook = SurfaceLook.Matte,
-            Inside = (in Texel t) =>
+            Inside = [MethodImpl(Hot)] (in Texel t) =>
             {
                 float n = Noise.Fbm(t.P * 6, 3, seed + 2) * 0.5f + 0.5f;
                 return new Shade(Mix(Hex("#f4f0e6"), Hex("#fffdf8"), n), 0);
@@ -712,7 +717,7 @@ public static partial class KindRecipes
             Outer = s,
             Front = KindPaint.Skin(Hex("#b9cf52"), Hex("#8aab3a"), Hex("#e8e070"), new Vector3(0.5f, 1, -1), 0.5f, Hex("#5e7a2a"), 0.5f, seed, 28),
             InsideDetailed = true,
-            Inside = (in Texel t) =>
+            Inside = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 var col = Mix(Hex("#f06a72"), Hex("#f8928a"), Noise.Fbm(p * 3, 3, seed + 1) * 0.5f + 0.5f);
@@ -734,12 +739,12 @@ public static partial class KindRecipes
 
     static KindRecipe Kiwi()
     {
-        var s = new RevolutionShape(Profiles.Ellipsoid(0.85f, 1.06f), Radials.Product((u, _) => 1 - 0.08f * MathF.Pow(MathF.Sin(u * MathF.Tau + MathF.PI * 0.5f), 2), (_, _) => 1));
+        var s = new RevolutionShape(Profiles.Ellipsoid(0.85f, 1.06f), Radials.Product([MethodImpl(Hot)] (u, _) => 1 - 0.08f * MathF.Pow(MathF.Sin(u * MathF.Tau + MathF.PI * 0.5f), 2), (_, _) => 1));
         int seed = Seed(FruitType.Kiwi);
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float hair = Noise.Turbulence(p * 40, 2, seed);
@@ -752,7 +757,7 @@ public static partial class KindRecipes
             FrontBump = 1.0f,
             FrontLook = SurfaceLook.Matte,
             InsideDetailed = true,
-            Inside = (in Texel t) =>
+            Inside = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float ray = Noise.Fbm(new Vector3(p.X * 3, p.Y * 30, p.Z * 3), 2, seed + 2) * 0.5f + 0.5f;
@@ -777,7 +782,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float ripe = Noise.Fbm(p * 1.3f, 4, seed) * 0.5f + 0.5f + (0.5f - t.V) * 0.5f;
@@ -790,7 +795,7 @@ public static partial class KindRecipes
             },
             FrontLook = SurfaceLook.Waxy,
             InsideDetailed = true,
-            Inside = (in Texel t) =>
+            Inside = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 var col = Mix(Hex("#f47e34"), Hex("#fa9a4a"), Noise.Fbm(p * 3, 3, seed + 3) * 0.5f + 0.5f);
@@ -811,13 +816,13 @@ public static partial class KindRecipes
         int seed = Seed(FruitType.Potato);
         var s = new RevolutionShape(Profiles.Ellipsoid(0.82f, 1.08f),
             deform: Deformations.Chain(
-                (p, _, _) => new Vector3(p.X, p.Y, p.Z * 0.82f),
+                [MethodImpl(Hot)] (p, _, _) => new Vector3(p.X, p.Y, p.Z * 0.82f),
                 Deformations.Lumps(0.08f, 1.2f, seed),
                 Deformations.Bend(-1.08f, 1.08f, 14)));
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float cloud = Noise.Fbm(p * 2.2f, 4, seed + 1) * 0.5f + 0.5f;
@@ -846,7 +851,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float cloud = Noise.Fbm(p * 2.0f, 4, seed) * 0.5f + 0.5f;
@@ -861,7 +866,7 @@ public static partial class KindRecipes
             },
             FrontBump = 1.3f,
             FrontLook = SurfaceLook.Glossy,
-            Inside = (in Texel t) =>
+            Inside = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float streak = Noise.Fbm(new Vector3(p.X * 6, p.Y * 1.5f, p.Z * 6), 3, seed + 2) * 0.5f + 0.5f;
@@ -872,7 +877,7 @@ public static partial class KindRecipes
             Garnish = () =>
             {
                 var (top, up) = Top(s);
-                var b = Garnishes.Ring(top - up * 0.06f, up, 8, 0.5f, 0.16f, -0.1f, 1.0f, thickness: 0.08f).InCell(1);
+                var b = Garnishes.Ring(top + up * 0.06f, up, 8, 0.52f, 0.18f, 0.8f, 1.1f, thickness: 0.08f).InCell(1);
                 b.Append(Garnishes.Stalk(top - up * 0.05f, up, 0.28f, 0.04f, 0.3f).InCell(0));
                 return b;
             },
@@ -888,7 +893,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float cloud = Noise.Fbm(p * 2.0f, 4, seed) * 0.5f + 0.5f;
@@ -898,7 +903,7 @@ public static partial class KindRecipes
                 return new Shade(col, Noise.Fbm(p * 40, 2, seed + 2) * 0.0008f);
             },
             FrontBump = 1.0f,
-            Inside = (in Texel t) => new Shade(Mix(Hex("#f8f6ee"), Hex("#ffffff"), Noise.Fbm(t.P * 3, 2, seed + 3) * 0.5f + 0.5f), 0),
+            Inside = [MethodImpl(Hot)] (in Texel t) => new Shade(Mix(Hex("#f8f6ee"), Hex("#ffffff"), Noise.Fbm(t.P * 3, 2, seed + 3) * 0.5f + 0.5f), 0),
             InsideLook = SurfaceLook.Glossy,
             Description = "A fresh farm egg",
         };
@@ -908,11 +913,11 @@ public static partial class KindRecipes
     {
         int seed = Seed(FruitType.Mango);
         var s = new RevolutionShape(Profiles.Egg(0.86f, 1.12f, 0.1f),
-            deform: Deformations.Chain((p, _, _) => new Vector3(p.X, p.Y, p.Z * 0.82f), Deformations.Bend(-1.12f, 1.12f, 28)));
+            deform: Deformations.Chain([MethodImpl(Hot)] (p, _, _) => new Vector3(p.X, p.Y, p.Z * 0.82f), Deformations.Bend(-1.12f, 1.12f, 28)));
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float cloud = Noise.Fbm(p * 1.2f, 4, seed) * 0.5f + 0.5f;
@@ -936,11 +941,11 @@ public static partial class KindRecipes
         int seed = Seed(FruitType.Chestnut);
         var s = new RevolutionShape(Profile.Spline(
                 (0, -0.74f), (0.55f, -0.78f), (0.88f, -0.58f), (1.0f, -0.2f), (0.95f, 0.2f), (0.74f, 0.56f), (0.4f, 0.86f), (0.1f, 1.0f), (0, 1.04f)),
-            deform: (p, _, _) => new Vector3(p.X, p.Y, p.Z * 0.68f));
+            deform: [MethodImpl(Hot)] (p, _, _) => new Vector3(p.X, p.Y, p.Z * 0.68f));
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float a = MathF.Atan2(p.Z, p.X);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zest.Game.Content.Textures;
 
 namespace Zest.Game.Content.Kinds;
@@ -6,13 +7,15 @@ namespace Zest.Game.Content.Kinds;
 /// <summary>Painters shared by several kinds: citrus rinds and flesh, mottled skins, plain flesh.</summary>
 internal static class KindPaint
 {
+    const MethodImplOptions Hot = KindRecipes.Hot;
+
     static Vector3 Dir(Vector3 p) => p.LengthSquared() > 1e-12f ? Vector3.Normalize(p) : Vector3.UnitY;
 
     /// <summary>A citrus rind: colour clouds, dense pores (dark, sunken) and a stem scar at the top.</summary>
     public static TexelShader Citrus(Vector3 main, Vector3 dark, Vector3 light, float poreFrequency, int seed, float scarSize = 0.07f, Vector3? blush = null, float blushAmount = 0)
     {
         var blushColor = blush ?? main;
-        return (in Texel t) =>
+        return [MethodImpl(Hot)] (in Texel t) =>
         {
             var p = t.P;
             float cloud = Noise.Fbm(p * 1.6f, 4, seed) * 0.5f + 0.5f;
@@ -41,7 +44,7 @@ internal static class KindPaint
     /// <summary>Citrus flesh seen through the rind: wedges with pale pith lines and juice sacs.</summary>
     public static TexelShader CitrusFlesh(Vector3 flesh, Vector3 pith, int segments, int seed)
     {
-        return (in Texel t) =>
+        return [MethodImpl(Hot)] (in Texel t) =>
         {
             var p = t.P;
             float a = MathF.Atan2(p.Z, p.X) / MathF.Tau * segments;
@@ -64,7 +67,7 @@ internal static class KindPaint
     public static TexelShader Skin(Vector3 main, Vector3 shade, Vector3 blush, Vector3 blushDir, float blushAmount, Vector3 speckle, float speckleDensity, int seed, float speckleFrequency = 26)
     {
         blushDir = Vector3.Normalize(blushDir);
-        return (in Texel t) =>
+        return [MethodImpl(Hot)] (in Texel t) =>
         {
             var p = t.P;
             float cloud = Noise.Fbm(p * 1.8f, 4, seed) * 0.5f + 0.5f;
@@ -83,7 +86,7 @@ internal static class KindPaint
     /// <summary>Plain flesh: a colour with soft clouds, a paler core near the axis and fine fibres.</summary>
     public static TexelShader Flesh(Vector3 main, Vector3 core, int seed, float coreWidth = 0.35f)
     {
-        return (in Texel t) =>
+        return [MethodImpl(Hot)] (in Texel t) =>
         {
             var p = t.P;
             float cloud = Noise.Fbm(p * 2.5f, 3, seed) * 0.5f + 0.5f;

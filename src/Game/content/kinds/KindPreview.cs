@@ -10,7 +10,7 @@ namespace Zest.Game.Content.Kinds;
 /// </summary>
 public static class KindPreview
 {
-    public static Texture2D Render(KindAssets kind, int size = 256, float yawDeg = 25, float pitchDeg = 12, bool peelPatch = true, Color32? background = null)
+    public static Texture2D Render(KindAssets kind, int size = 256, float yawDeg = 25, float pitchDeg = 12, bool peelPatch = false, Color32? background = null)
     {
         var target = new Texture2D(size, size, default, kind.Type + ".preview");
         var px = target.Pixels;

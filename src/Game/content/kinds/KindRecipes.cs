@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Zest.Game.Session;
 using static Zest.Game.Content.Textures.Rgb;
 using Zest.Platform;
@@ -16,12 +17,19 @@ public static partial class KindRecipes
     /// <summary>How much taller than wide a kind may be before its height decides the scale (portrait screens).</summary>
     public const float PortraitRoom = 1.35f;
 
+    // Painters run for every texel of a kind that is built once: compiled fully at once, they halve the
+    // first build (quick first-pass code would run for the whole of it).
+    internal const MethodImplOptions Hot = MethodImplOptions.AggressiveOptimization;
+
     /// <summary>Builds one kind's assets. Each call makes new meshes and textures.</summary>
     public static KindAssets Build(FruitType type)
     {
         if (!Enum.IsDefined(type)) throw new ArgumentOutOfRangeException(nameof(type), $"no kind numbered {(int)type}");
         return KindBuilder.Build(type, Recipe(type));
     }
+
+    /// <summary>The generic gift-wrap skin that may replace any kind's front texture (a new texture each call).</summary>
+    public static Texture2D BuildWrapTexture() => Textures.WrapPaper.Build();
 
     /// <summary>Share, in percent, of the front texture that the outer mesh really shows.</summary>
     public static float MeasureTextureUse(KindAssets kind) =>

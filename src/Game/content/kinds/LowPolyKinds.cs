@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zest.Game.Content.Models;
 using Zest.Game.Content.Textures;
 using Zest.Game.Session;
@@ -18,7 +19,7 @@ public static partial class KindRecipes
     /// </summary>
     static TexelShader Facets(RevolutionShape shape, int nu, int nv, FacetColor color, int seed, float tint = 0.05f)
     {
-        return (in Texel t) =>
+        return [MethodImpl(Hot)] (in Texel t) =>
         {
             float fu = t.U * nu, fv = t.V * nv;
             int i = Math.Min(nu - 1, (int)fu), j = Math.Min(nv - 1, (int)fv);
@@ -101,7 +102,7 @@ public static partial class KindRecipes
                     deform: Deformations.Bend(-1.5f, 1.4f, 32));
                 var purple = Hex("#3e1650");
                 var light = Hex("#6a2c80");
-                return LowPoly(s, 10, 12, (u, v, p, i, j, f) => v > 0.9f ? Hex("#7a9a3a") : Mix(purple, light, (i % 2) * 0.35f + v * 0.2f), Plain("#ebe6b6"), seed,
+                return LowPoly(s, 10, 12, [MethodImpl(Hot)] (u, v, p, i, j, f) => v > 0.9f ? Hex("#7a9a3a") : Mix(purple, light, (i % 2) * 0.35f + v * 0.2f), Plain("#ebe6b6"), seed,
                     "A polygon aubergine with a green cap", () =>
                     {
                         var (top, up) = Top(s);
@@ -114,7 +115,7 @@ public static partial class KindRecipes
             {
                 var s = new RevolutionShape(Profile.Spline(
                     (0, -1.2f), (0.5f, -1.18f), (0.82f, -0.95f), (0.94f, -0.35f), (0.92f, 0.35f), (0.78f, 0.92f), (0.45f, 1.14f), (0, 1.18f)));
-                return LowPoly(s, 12, 10, (u, v, p, i, j, f) => (f & 1) == ((i + j) & 1) ? Hex("#e8b030") : Hex("#a8741e"), Plain("#f6d84a"), seed,
+                return LowPoly(s, 12, 10, [MethodImpl(Hot)] (u, v, p, i, j, f) => (f & 1) == ((i + j) & 1) ? Hex("#e8b030") : Hex("#a8741e"), Plain("#f6d84a"), seed,
                     "A golden pineapple in facets", () =>
                     {
                         var (top, up) = Top(s);
@@ -137,20 +138,20 @@ public static partial class KindRecipes
                         (0, -1.36f), (0.06f, -1.31f), (0.15f, -1.14f), (0.27f, -0.8f), (0.33f, -0.3f), (0.33f, 0.3f), (0.28f, 0.8f), (0.17f, 1.1f),
                         (0.1f, 1.3f), (0.09f, 1.55f), (0.075f, 1.6f), (0, 1.62f)),
                     null, Deformations.Bend(-1.36f, 1.62f, 75));
-                return LowPoly(s, 5, 14, (u, v, p, i, j, f) => v < 0.08f ? Hex("#4a3420") : v > 0.86f ? Hex("#8a9a3a") : (f & 1) == 0 ? Hex("#f2c62a") : Hex("#f8dc50"),
+                return LowPoly(s, 5, 14, [MethodImpl(Hot)] (u, v, p, i, j, f) => v < 0.08f ? Hex("#4a3420") : v > 0.86f ? Hex("#8a9a3a") : (f & 1) == 0 ? Hex("#f2c62a") : Hex("#f8dc50"),
                     Plain("#f6ecc8"), seed, "A banana with five sharp sides");
             }
             case FruitType.LowPolyCoconut:
             {
                 var s = new RevolutionShape(Profiles.Egg(1f, 1.08f, 0.08f));
-                return LowPoly(s, 11, 8, (u, v, p, i, j, f) => v > 0.88f ? Hex("#2a1a0c") : ((i + j + f) % 3 == 0 ? Hex("#8a5a30") : Hex("#6a4224")), Plain("#f6f2ea"), seed,
+                return LowPoly(s, 11, 8, [MethodImpl(Hot)] (u, v, p, i, j, f) => v > 0.88f ? Hex("#2a1a0c") : ((i + j + f) % 3 == 0 ? Hex("#8a5a30") : Hex("#6a4224")), Plain("#f6f2ea"), seed,
                     "A coconut chiselled in brown", look: SurfaceLook.Matte);
             }
             case FruitType.LowPolyMango:
             {
                 var s = new RevolutionShape(Profiles.Egg(0.86f, 1.12f, 0.1f),
-                    deform: Deformations.Chain((p, _, _) => new Vector3(p.X, p.Y, p.Z * 0.82f), Deformations.Bend(-1.12f, 1.12f, 28)));
-                return LowPoly(s, 12, 10, (u, v, p, i, j, f) =>
+                    deform: Deformations.Chain([MethodImpl(Hot)] (p, _, _) => new Vector3(p.X, p.Y, p.Z * 0.82f), Deformations.Bend(-1.12f, 1.12f, 28)));
+                return LowPoly(s, 12, 10, [MethodImpl(Hot)] (u, v, p, i, j, f) =>
                     {
                         float side = p.X * 0.5f + (v - 0.5f) * 0.9f;
                         return side < -0.2f ? Hex("#6aa83a") : side < 0.2f ? Hex("#f0c03a") : Hex("#e0522e");
@@ -170,8 +171,8 @@ public static partial class KindRecipes
             case FruitType.LowPolyKiwi:
             {
                 var s = new RevolutionShape(Profiles.Ellipsoid(0.85f, 1.06f));
-                return LowPoly(s, 12, 9, (u, v, p, i, j, f) => (f % 3 == 0) ? Hex("#6a4a28") : Hex("#8a6a3a"),
-                    (u, v, p, i, j, f) => MathF.Abs(v - 0.5f) > 0.38f ? Hex("#eef0c0") : (f % 5 == 0 ? Hex("#1a1408") : Hex("#6fb030")), seed,
+                return LowPoly(s, 12, 9, [MethodImpl(Hot)] (u, v, p, i, j, f) => (f % 3 == 0) ? Hex("#6a4a28") : Hex("#8a6a3a"),
+                    [MethodImpl(Hot)] (u, v, p, i, j, f) => MathF.Abs(v - 0.5f) > 0.38f ? Hex("#eef0c0") : (f % 5 == 0 ? Hex("#1a1408") : Hex("#6fb030")), seed,
                     "A kiwi in brown and green facets", look: SurfaceLook.Matte);
             }
             case FruitType.LowPolyLime:
@@ -184,36 +185,36 @@ public static partial class KindRecipes
             {
                 var s = new RevolutionShape(Profile.Spline(
                     (0, -0.84f), (0.22f, -0.86f), (0.62f, -0.74f), (0.95f, -0.36f), (1.0f, 0.05f), (0.85f, 0.45f), (0.5f, 0.8f), (0.2f, 1.04f), (0.08f, 1.22f), (0, 1.28f)));
-                return LowPoly(s, 10, 10, (u, v, p, i, j, f) => v > 0.85f ? Hex("#7a4a1e") : (i % 2 == 0 ? Hex("#c8883a") : Hex("#a86a2a")), Plain("#f2ecd6"), seed,
+                return LowPoly(s, 10, 10, [MethodImpl(Hot)] (u, v, p, i, j, f) => v > 0.85f ? Hex("#7a4a1e") : (i % 2 == 0 ? Hex("#c8883a") : Hex("#a86a2a")), Plain("#f2ecd6"), seed,
                     "An onion sliced into planes", look: SurfaceLook.Matte);
             }
             case FruitType.LowPolyPoteto:
             {
                 var s = new RevolutionShape(Profiles.Ellipsoid(0.82f, 1.08f),
-                    deform: Deformations.Chain((p, _, _) => new Vector3(p.X, p.Y, p.Z * 0.82f), Deformations.Lumps(0.1f, 1.2f, seed), Deformations.Bend(-1.08f, 1.08f, 14)));
-                return LowPoly(s, 10, 8, (u, v, p, i, j, f) => f % 7 == 0 ? Hex("#7a5a32") : Hex("#b8925a"), Plain("#f2e2a2"), seed,
+                    deform: Deformations.Chain([MethodImpl(Hot)] (p, _, _) => new Vector3(p.X, p.Y, p.Z * 0.82f), Deformations.Lumps(0.1f, 1.2f, seed), Deformations.Bend(-1.08f, 1.08f, 14)));
+                return LowPoly(s, 10, 8, [MethodImpl(Hot)] (u, v, p, i, j, f) => f % 7 == 0 ? Hex("#7a5a32") : Hex("#b8925a"), Plain("#f2e2a2"), seed,
                     "A lumpy potato of flat faces", look: SurfaceLook.Matte);
             }
             case FruitType.LowPolyPapaya:
             {
                 var s = new RevolutionShape(Profile.Spline(
                     (0, -1.3f), (0.42f, -1.25f), (0.7f, -0.95f), (0.78f, -0.4f), (0.72f, 0.2f), (0.58f, 0.75f), (0.4f, 1.1f), (0.15f, 1.28f), (0, 1.3f)));
-                return LowPoly(s, 10, 11, (u, v, p, i, j, f) => v < 0.45f ? Hex("#f2a232") : (v < 0.6f && (f & 1) == 0 ? Hex("#c8b032") : Hex("#5e9a32")),
-                    (u, v, p, i, j, f) => f % 6 == 0 && MathF.Abs(v - 0.5f) < 0.3f ? Hex("#1c1410") : Hex("#f58a3c"), seed, "A papaya, green turning orange",
+                return LowPoly(s, 10, 11, [MethodImpl(Hot)] (u, v, p, i, j, f) => v < 0.45f ? Hex("#f2a232") : (v < 0.6f && (f & 1) == 0 ? Hex("#c8b032") : Hex("#5e9a32")),
+                    [MethodImpl(Hot)] (u, v, p, i, j, f) => f % 6 == 0 && MathF.Abs(v - 0.5f) < 0.3f ? Hex("#1c1410") : Hex("#f58a3c"), seed, "A papaya, green turning orange",
                     () => LowLeaf(s, 0.14f, 0, 0), LowPalette());
             }
             case FruitType.LowPolyWatermelon:
             {
                 var s = new RevolutionShape(Profiles.Ellipsoid(1f, 1.18f));
-                return LowPoly(s, 16, 10, (u, v, p, i, j, f) => i % 2 == 0 ? Hex("#1f5a1e") : Hex("#7fb84a"),
-                    (u, v, p, i, j, f) => f % 5 == 2 && MathF.Abs(v - 0.5f) < 0.35f ? Hex("#1a1210") : Hex("#e8363a"), seed,
+                return LowPoly(s, 16, 10, [MethodImpl(Hot)] (u, v, p, i, j, f) => i % 2 == 0 ? Hex("#1f5a1e") : Hex("#7fb84a"),
+                    [MethodImpl(Hot)] (u, v, p, i, j, f) => f % 5 == 2 && MathF.Abs(v - 0.5f) < 0.35f ? Hex("#1a1210") : Hex("#e8363a"), seed,
                     "Striped facets, red inside", () => LowLeaf(s, 0.2f, 0, 0), LowPalette());
             }
             case FruitType.LowPolyPomgrenate:
             {
                 var s = new RevolutionShape(Profile.Spline(
                     (0, -0.9f), (0.4f, -0.92f), (0.8f, -0.68f), (1.0f, -0.2f), (0.98f, 0.25f), (0.8f, 0.65f), (0.42f, 0.9f), (0.16f, 0.94f), (0, 0.93f)));
-                return LowPoly(s, 12, 9, Gradient("#8a1422", "#c8303a"), (u, v, p, i, j, f) => f % 3 == 0 ? Hex("#f1dfc2") : Hex("#b8102a"), seed,
+                return LowPoly(s, 12, 9, Gradient("#8a1422", "#c8303a"), [MethodImpl(Hot)] (u, v, p, i, j, f) => f % 3 == 0 ? Hex("#f1dfc2") : Hex("#b8102a"), seed,
                     "A pomegranate of ruby planes", () =>
                     {
                         var (top, up) = Top(s);
@@ -224,16 +225,16 @@ public static partial class KindRecipes
             {
                 var s = new RevolutionShape(Profile.Spline(
                     (0, -1.15f), (0.2f, -1.06f), (0.45f, -0.76f), (0.7f, -0.3f), (0.86f, 0.15f), (0.86f, 0.5f), (0.7f, 0.78f), (0.4f, 0.92f), (0.12f, 0.9f), (0, 0.87f)));
-                var facets = Facets(s, 12, 9, (u, v, p, i, j, f) => Mix(Hex("#b81420"), Hex("#e8303a"), (f & 1) * 0.5f + v * 0.3f), seed);
-                var recipe = LowPoly(s, 12, 9, (u, v, p, i, j, f) => default, Plain("#f4848a"), seed, "A strawberry with a crown of facets", () =>
+                var facets = Facets(s, 12, 9, [MethodImpl(Hot)] (u, v, p, i, j, f) => Mix(Hex("#b81420"), Hex("#e8303a"), (f & 1) * 0.5f + v * 0.3f), seed);
+                var recipe = LowPoly(s, 12, 9, [MethodImpl(Hot)] (u, v, p, i, j, f) => default, Plain("#f4848a"), seed, "A strawberry with a crown of facets", () =>
                 {
                     var (top, up) = Top(s);
-                    var b = Garnishes.Ring(top - up * 0.05f, up, 7, 0.5f, 0.2f, -0.15f, 0.8f, 0, 0.15f).InCell(1);
+                    var b = Garnishes.Ring(top + up * 0.06f, up, 7, 0.52f, 0.2f, 0.55f, 0.9f, 0, 0.15f).InCell(1);
                     b.Append(Garnishes.Stalk(top, up, 0.25f, 0.05f, 0.2f, 5, 3).InCell(0));
                     return b;
                 }, LowPalette("#4f7a26", "#2f8a2e"));
                 // A seed in the middle of every other facet.
-                recipe.Front = (in Texel t) =>
+                recipe.Front = [MethodImpl(Hot)] (in Texel t) =>
                 {
                     var sh = facets(t);
                     float fu = t.U * 12, fv = t.V * 9;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zest.Game.Content.Models;
 using Zest.Game.Content.Textures;
 using Zest.Game.Session;
@@ -10,6 +11,7 @@ namespace Zest.Game.Content.Kinds;
 public static partial class KindRecipes
 {
     /// <summary>1 on a rounded rectangle outline (the rim of an engraved badge).</summary>
+    [MethodImpl(Hot)]
     static float Outline(Vector2 p, Vector2 half, float radius, float width)
     {
         var q = Vector2.Abs(p) - half + new Vector2(radius);
@@ -17,6 +19,7 @@ public static partial class KindRecipes
         return 1 - Smooth(width * 0.5f, width, MathF.Abs(d));
     }
 
+    [MethodImpl(Hot)]
     static float Heart(Vector2 p, float size)
     {
         p /= size;
@@ -27,6 +30,7 @@ public static partial class KindRecipes
         return 1 - Smooth(-0.004f, 0.004f, f);
     }
 
+    [MethodImpl(Hot)]
     static float Flower(Vector2 p, float size)
     {
         float r = p.Length() / size;
@@ -47,7 +51,7 @@ public static partial class KindRecipes
             Outer = shape,
             Nu = 64,
             Nv = 48,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float m = Noise.Turbulence(p * 1.8f + new Vector3(Noise.Fbm(p * 1.2f, 2, seed) * 0.8f), 3, seed + 1);
@@ -66,7 +70,7 @@ public static partial class KindRecipes
             },
             FrontBump = 1.4f,
             FrontLook = SurfaceLook.Waxy,
-            Inside = (in Texel t) =>
+            Inside = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var col = Mix(mainCol, new Vector3(1), 0.3f) * (0.95f + 0.06f * (Noise.Fbm(t.P * 5, 3, seed + 3) * 0.5f + 0.5f));
                 return new Shade(col, 0);
@@ -95,7 +99,7 @@ public static partial class KindRecipes
             {
                 // An oval pebble of soap lying face to the camera.
                 var shape = new RevolutionShape(Profiles.RoundedCylinder(1f, 0.36f, 0.3f),
-                    deform: (p, _, _) => new Vector3(p.X * 1.0f, p.Z * 0.72f, p.Y));
+                    deform: [MethodImpl(Hot)] (p, _, _) => new Vector3(p.X * 1.0f, p.Z * 0.72f, p.Y));
                 return Soap(type, shape, "#b9a0e0", "#efe6fa", "CALM", 2, 0.45f, "Lavender soap, smooth as a pebble",
                     (p, n) => MathF.Abs(n.Z) > 0.8f ? new Vector2(n.Z < 0 ? p.X : -p.X, p.Y) / 0.8f : null);
             }
@@ -111,7 +115,7 @@ public static partial class KindRecipes
                     Outer = shape,
                     Nu = 64,
                     Nv = 48,
-                    Front = (in Texel t) =>
+                    Front = [MethodImpl(Hot)] (in Texel t) =>
                     {
                         var p = t.P;
                         var col = p.X < 0.15f ? Hex("#f06a7a") : Hex("#3a68d0");
@@ -128,7 +132,7 @@ public static partial class KindRecipes
                     },
                     FrontBump = 1.0f,
                     FrontLook = SurfaceLook.Matte,
-                    Inside = (in Texel t) => new Shade(t.P.X < 0.15f ? Hex("#f48a96") : Hex("#5a84dc"), 0),
+                    Inside = [MethodImpl(Hot)] (in Texel t) => new Shade(t.P.X < 0.15f ? Hex("#f48a96") : Hex("#5a84dc"), 0),
                     Inset = 0.05f,
                     Description = "Rubs out every mistake",
                 };

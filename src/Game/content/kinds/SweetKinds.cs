@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zest.Game.Content.Models;
 using Zest.Game.Content.Textures;
 using Zest.Game.Session;
@@ -10,6 +11,7 @@ namespace Zest.Game.Content.Kinds;
 public static partial class KindRecipes
 {
     /// <summary>Crinkled foil of a colour: bright and dark facets with creases that the normal map picks up.</summary>
+    [MethodImpl(Hot)]
     static Shade FoilAt(Vector3 p, Vector3 color, int seed)
     {
         var c = Noise.Cellular(p * 13f + new Vector3(Noise.Perlin(p * 3, seed) * 0.6f), seed);
@@ -20,7 +22,7 @@ public static partial class KindRecipes
         return new Shade(col, facet * 0.004f - crease * 0.003f);
     }
 
-    static TexelShader Chocolate(string main, int seed, float shine = 0.1f) => (in Texel t) =>
+    static TexelShader Chocolate(string main, int seed, float shine = 0.1f) => [MethodImpl(Hot)] (in Texel t) =>
     {
         float n = Noise.Fbm(t.P * 4, 3, seed) * 0.5f + 0.5f;
         var col = Hex(main) * (0.9f + n * shine * 2);
@@ -29,8 +31,9 @@ public static partial class KindRecipes
 
     /// <summary>A disc facing the camera (coins, peppermints, flat lollipops): the axis of revolution turned to z.</summary>
     static RevolutionShape FacingDisc(float radius, float halfThickness, float edge) =>
-        new(Profiles.RoundedCylinder(radius, halfThickness, edge), deform: (p, _, _) => new Vector3(p.X, p.Z, p.Y));
+        new(Profiles.RoundedCylinder(radius, halfThickness, edge), deform: [MethodImpl(Hot)] (p, _, _) => new Vector3(p.X, p.Z, p.Y));
 
+    [MethodImpl(Hot)]
     static (Vector2 Face, bool Front) DiscFace(Vector3 p) => (new Vector2(p.Z > 0 ? -p.X : p.X, p.Y), p.Z <= 0);
 
     static KindRecipe WrappedCandy()
@@ -40,7 +43,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var sh = FoilAt(t.P, Hex("#e8307a"), seed);
                 float stripe = (t.U * 6 + t.V * 2.5f) % 1f;
@@ -49,7 +52,7 @@ public static partial class KindRecipes
             },
             FrontBump = 1.0f,
             FrontLook = SurfaceLook.Metal,
-            Inside = (in Texel t) =>
+            Inside = [MethodImpl(Hot)] (in Texel t) =>
             {
                 float swirl = MathF.Sin((MathF.Atan2(t.P.Z, t.P.X) * 3 + t.P.Y * 6)) * 0.5f + 0.5f;
                 return new Shade(Mix(Hex("#c81a2a"), Hex("#f04a4a"), swirl), 0);
@@ -80,7 +83,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var (f, _) = DiscFace(t.P);
                 float r = f.Length();
@@ -93,7 +96,7 @@ public static partial class KindRecipes
                 return new Shade(col, 0);
             },
             FrontLook = SurfaceLook.Glossy,
-            Inside = (in Texel t) => new Shade(Hex("#f6f4ee") * (0.95f + 0.05f * Noise.Fbm(t.P * 6, 2, seed + 1)), 0),
+            Inside = [MethodImpl(Hot)] (in Texel t) => new Shade(Hex("#f6f4ee") * (0.95f + 0.05f * Noise.Fbm(t.P * 6, 2, seed + 1)), 0),
             Inset = 0.04f,
             Description = "A swirly peppermint",
         };
@@ -120,7 +123,7 @@ public static partial class KindRecipes
             Outer = s,
             Nu = 40,
             Nv = 160,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 float stripe = (t.U + t.V * 14) % 1f;
                 var col = stripe < 0.28f ? Hex("#d81e2a") : stripe > 0.5f && stripe < 0.58f ? Hex("#2e9a48") : Hex("#fbfaf4");
@@ -128,7 +131,7 @@ public static partial class KindRecipes
                 return new Shade(col, 0);
             },
             FrontLook = SurfaceLook.Glossy,
-            Inside = (in Texel t) => new Shade(Hex("#f6f4ee"), 0),
+            Inside = [MethodImpl(Hot)] (in Texel t) => new Shade(Hex("#f6f4ee"), 0),
             Inset = 0.02f,
             Description = "A minty candy cane",
         };
@@ -140,7 +143,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = Ball(),
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var d = Vector3.Normalize(t.P);
                 float marble = Noise.Turbulence(d * 1.5f + new Vector3(Noise.Fbm(d * 2, 3, seed) * 0.7f), 3, seed + 2);
@@ -152,7 +155,7 @@ public static partial class KindRecipes
             },
             FrontBump = 0.6f,
             FrontLook = SurfaceLook.Glossy,
-            Inside = (in Texel t) =>
+            Inside = [MethodImpl(Hot)] (in Texel t) =>
             {
                 // Layers of colour, as if the jawbreaker had been licked down.
                 var d = Vector3.Normalize(t.P);
@@ -178,7 +181,7 @@ public static partial class KindRecipes
             Outer = s,
             Nu = 64,
             Nv = 64,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 // Foil at both ends, the printed paper sleeve in the middle.
@@ -222,7 +225,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var sh = FoilAt(t.P, foilCol, seed);
                 var d = Vector3.Normalize(t.P);
@@ -260,7 +263,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 var col = Hex("#4a2614") * (0.9f + 0.2f * (Noise.Fbm(p * 3, 3, seed) * 0.5f + 0.5f));
@@ -284,7 +287,7 @@ public static partial class KindRecipes
             },
             FrontBump = 1.2f,
             FrontLook = SurfaceLook.Waxy,
-            Inside = (in Texel t) => new Shade(Mix(Hex("#f6ecd0"), Hex("#fbf6e8"), Noise.Fbm(t.P * 4, 2, seed + 1) * 0.5f + 0.5f), 0),
+            Inside = [MethodImpl(Hot)] (in Texel t) => new Shade(Mix(Hex("#f6ecd0"), Hex("#fbf6e8"), Noise.Fbm(t.P * 4, 2, seed + 1) * 0.5f + 0.5f), 0),
             Inset = 0.03f,
             Description = "Dark chocolate piped with white",
         };
@@ -296,7 +299,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = Ball(),
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var d = Vector3.Normalize(t.P);
                 if (!confetti) return new Shade(Mix(Hex("#d8101e"), Hex("#f02a34"), Noise.Fbm(d * 2, 3, seed) * 0.5f + 0.5f), 0);
@@ -307,7 +310,7 @@ public static partial class KindRecipes
                 return new Shade(col, 0);
             },
             FrontLook = SurfaceLook.Glossy,
-            Inside = (in Texel t) => new Shade(confetti ? Hex("#f6b0c8") : Hex("#fbeef2"), 0),
+            Inside = [MethodImpl(Hot)] (in Texel t) => new Shade(confetti ? Hex("#f6b0c8") : Hex("#fbeef2"), 0),
             InsideLook = SurfaceLook.Soft,
             Inset = 0.05f,
             Description = description,
@@ -326,7 +329,7 @@ public static partial class KindRecipes
             Outer = s,
             Nu = 64,
             Nv = 64,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float n = Noise.Fbm(p * 3, 3, seed) * 0.5f + 0.5f;
@@ -339,7 +342,7 @@ public static partial class KindRecipes
             },
             FrontBump = 1.0f,
             FrontLook = SurfaceLook.Waxy,
-            Inside = (in Texel t) => new Shade(Hex(cream) * (0.94f + 0.08f * (Noise.Fbm(t.P * 5, 3, seed + 1) * 0.5f + 0.5f)), 0),
+            Inside = [MethodImpl(Hot)] (in Texel t) => new Shade(Hex(cream) * (0.94f + 0.08f * (Noise.Fbm(t.P * 5, 3, seed + 1) * 0.5f + 0.5f)), 0),
             Inset = 0.06f,
             Garnish = () => new RoundedBoxShape(new Vector3(0.16f, 0.6f, 0.04f), 0.03f).Build(16, 16)
                 .Transform(Matrix4x4.CreateTranslation(0, -1.4f, 0)).InCell(0),
@@ -359,7 +362,7 @@ public static partial class KindRecipes
             Outer = s,
             Nu = 80,
             Nv = 96,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 var col = p.Y < -0.28f ? Hex("#2a5ad8") : p.Y < 0.38f ? Hex("#f6f4ee") : Hex("#e0202e");
@@ -369,7 +372,7 @@ public static partial class KindRecipes
                 return new Shade(col, 0);
             },
             FrontLook = SurfaceLook.Glossy,
-            Inside = (in Texel t) => new Shade(t.P.Y < -0.28f ? Hex("#6a8ae8") : t.P.Y < 0.38f ? Hex("#fbfbf8") : Hex("#f06a6a"), 0),
+            Inside = [MethodImpl(Hot)] (in Texel t) => new Shade(t.P.Y < -0.28f ? Hex("#6a8ae8") : t.P.Y < 0.38f ? Hex("#fbfbf8") : Hex("#f06a6a"), 0),
             Inset = 0.05f,
             Garnish = () => new RoundedBoxShape(new Vector3(0.14f, 0.55f, 0.04f), 0.03f).Build(16, 16)
                 .Transform(Matrix4x4.CreateTranslation(0, -1.45f, 0)).InCell(0),
@@ -386,7 +389,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 if (flat)
@@ -406,7 +409,7 @@ public static partial class KindRecipes
             },
             FrontBump = flat ? 1.0f : 0,
             FrontLook = SurfaceLook.Glossy,
-            Inside = (in Texel t) => new Shade(Hex("#fbf2e6"), 0),
+            Inside = [MethodImpl(Hot)] (in Texel t) => new Shade(Hex("#fbf2e6"), 0),
             Inset = 0.04f,
             Garnish = () => Garnishes.Stick(new Vector3(0, flat ? -0.7f : -0.6f, 0), new Vector3(0, -2.3f, 0), 0.07f).InCell(0),
             Palette = [new(Hex("#f8f6f0"))],
@@ -424,7 +427,7 @@ public static partial class KindRecipes
             Outer = s,
             Nu = 64,
             Nv = 64,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 if (MathF.Abs(p.Y) < 0.2f && (MathF.Abs(t.N.Y) < 0.6f))
@@ -444,7 +447,7 @@ public static partial class KindRecipes
             },
             FrontBump = 1.2f,
             FrontLook = SurfaceLook.Matte,
-            Inside = (in Texel t) => new Shade(Hex("#fbf6ea"), 0),
+            Inside = [MethodImpl(Hot)] (in Texel t) => new Shade(Hex("#fbf6ea"), 0),
             Inset = 0.05f,
             Description = "Vanilla between two cocoa cookies",
         };
@@ -457,7 +460,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 var (f, _) = DiscFace(p);
@@ -500,7 +503,7 @@ public static partial class KindRecipes
             Outer = s,
             Nu = 80,
             Nv = 96,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var sh = FoilAt(t.P, Hex("#d4142a"), seed);
                 if (t.N.Z < -0.75f)
@@ -524,7 +527,7 @@ public static partial class KindRecipes
         int seed = Seed(FruitType.DiamondCandy);
         var s = new RevolutionShape(Profile.Polyline((0, -0.95f), (1.0f, 0.0f), (1.0f, 0.1f), (0.62f, 0.55f), (0, 0.56f)));
         const int nu = 12, nv = 4;
-        var facets = Facets(s, nu, nv, (u, v, p, i, j, f) => (f & 1) == 0 ? Hex("#f05aa8") : Hex("#f88ac4"), seed, 0.12f);
+        var facets = Facets(s, nu, nv, [MethodImpl(Hot)] (u, v, p, i, j, f) => (f & 1) == 0 ? Hex("#f05aa8") : Hex("#f88ac4"), seed, 0.12f);
         return new KindRecipe
         {
             Outer = s,
@@ -535,7 +538,7 @@ public static partial class KindRecipes
             Faceted = true,
             Front = facets,
             FrontLook = SurfaceLook.Glossy,
-            Inside = (in Texel t) => new Shade(Hex("#fbd0e6"), 0),
+            Inside = [MethodImpl(Hot)] (in Texel t) => new Shade(Hex("#fbd0e6"), 0),
             InsideLook = SurfaceLook.Glossy,
             Inset = 0.05f,
             Garnish = () => Garnishes.Torus(new Vector3(0, -1.05f, 0), Vector3.UnitZ, 0.42f, 0.09f, 10, 40).InCell(0),
@@ -555,7 +558,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 var col = (paper ? Hex("#6a3a1e") : Hex("#3a1c0e")) * (0.9f + 0.2f * (Noise.Fbm(p * 4, 3, seed) * 0.5f + 0.5f));
@@ -571,7 +574,7 @@ public static partial class KindRecipes
             },
             FrontBump = 1.0f,
             FrontLook = SurfaceLook.Waxy,
-            Inside = (in Texel t) => new Shade(paper ? Hex("#c8862a") : Hex("#d8a050"), 0),
+            Inside = [MethodImpl(Hot)] (in Texel t) => new Shade(paper ? Hex("#c8862a") : Hex("#d8a050"), 0),
             InsideLook = SurfaceLook.Glossy,
             Inset = 0.04f,
             Garnish = paper
@@ -600,7 +603,7 @@ public static partial class KindRecipes
             Outer = s,
             Nu = 64,
             Nv = 48,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 var col = Hex("#2ab860");
@@ -616,7 +619,7 @@ public static partial class KindRecipes
                 return new Shade(col * (0.96f + 0.04f * Noise.Fbm(p * 10, 2, seed)), 0);
             },
             FrontLook = SurfaceLook.Waxy,
-            Inside = (in Texel t) => new Shade(Hex("#d8f0dc") * (0.95f + 0.05f * Noise.Fbm(t.P * 8, 2, seed + 1)), 0),
+            Inside = [MethodImpl(Hot)] (in Texel t) => new Shade(Hex("#d8f0dc") * (0.95f + 0.05f * Noise.Fbm(t.P * 8, 2, seed + 1)), 0),
             Inset = 0.05f,
             Description = "A pack of cool mint gum",
         };
@@ -631,7 +634,7 @@ public static partial class KindRecipes
             Outer = s,
             Nu = 64,
             Nv = 48,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 var col = Hex("#fbf8f2");
@@ -648,7 +651,7 @@ public static partial class KindRecipes
                 return new Shade(col, 0);
             },
             FrontLook = SurfaceLook.Waxy,
-            Inside = (in Texel t) => new Shade(Hex("#f48ab8") * (0.95f + 0.05f * Noise.Fbm(t.P * 6, 2, seed + 1)), 0),
+            Inside = [MethodImpl(Hot)] (in Texel t) => new Shade(Hex("#f48ab8") * (0.95f + 0.05f * Noise.Fbm(t.P * 6, 2, seed + 1)), 0),
             InsideLook = SurfaceLook.Soft,
             Inset = 0.05f,
             Description = "Pink bubble gum, blow a big one",

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zest.Game.Content.Models;
 using Zest.Game.Content.Textures;
 using Zest.Game.Session;
@@ -10,12 +11,14 @@ namespace Zest.Game.Content.Kinds;
 public static partial class KindRecipes
 {
     /// <summary>Label coordinates on a round body: arc length from the front (to the right) and height.</summary>
+    [MethodImpl(Hot)]
     static Vector2 Wrap(in Texel t, float radius) => new((t.U - 0.5f) * MathF.Tau * radius, t.P.Y);
 
+    [MethodImpl(Hot)]
     static Vector3 Wood(Vector3 p, Vector3 axis, string light, string dark, int seed, float rings = 7) =>
         Mix(Hex(light), Hex(dark), Patterns.WoodGrain(p, axis, rings, seed) * 0.8f + Noise.Fbm(p * new Vector3(20, 2, 20), 2, seed + 9) * 0.1f);
 
-    static TexelShader WoodShader(string light, string dark, int seed, float rings = 7) => (in Texel t) =>
+    static TexelShader WoodShader(string light, string dark, int seed, float rings = 7) => [MethodImpl(Hot)] (in Texel t) =>
     {
         float g = Patterns.WoodGrain(t.P, Vector3.UnitY, rings, seed);
         return new Shade(Mix(Hex(light), Hex(dark), g * 0.8f), -g * 0.002f);
@@ -32,7 +35,7 @@ public static partial class KindRecipes
             Outer = s,
             Nu = 64,
             Nv = 120,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 var col = Wood(p * new Vector3(3, 1, 3), Vector3.UnitY, "#e2c08a", "#b08450", seed);
@@ -71,7 +74,7 @@ public static partial class KindRecipes
             Outer = s,
             Nu = 80,
             Nv = 96,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 var col = Hex("#f7f6f2") * (0.97f + 0.03f * Noise.Fbm(p * 6, 2, seed));
@@ -95,7 +98,7 @@ public static partial class KindRecipes
         var s = new RevolutionShape(Profile.Polyline(
                 (0, -1.3f), (0.48f, -1.3f), (0.56f, -1.22f), (0.56f, -0.72f), (0.48f, -0.64f), (0.2f, -0.64f), (0.17f, -0.6f), (0.17f, 0.6f),
                 (0.2f, 0.64f), (0.48f, 0.64f), (0.56f, 0.72f), (0.56f, 1.22f), (0.48f, 1.3f), (0, 1.3f)),
-            (u, v) =>
+            [MethodImpl(Hot)] (u, v) =>
             {
                 float y = MathF.Abs(v - 0.5f) * 2;
                 return y > 0.45f ? Radials.Polygon(6, 0.12f)(u, v) : 1;
@@ -106,7 +109,7 @@ public static partial class KindRecipes
             Outer = s,
             Nu = 72,
             Nv = 110,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float r = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
@@ -124,7 +127,7 @@ public static partial class KindRecipes
             },
             FrontBump = 1.0f,
             FrontLook = SurfaceLook.Glossy,
-            Inside = (in Texel t) => new Shade(Hex("#55585e") * (0.9f + 0.15f * (Noise.Fbm(t.P * 12, 2, seed + 1) * 0.5f + 0.5f)), 0),
+            Inside = [MethodImpl(Hot)] (in Texel t) => new Shade(Hex("#55585e") * (0.9f + 0.15f * (Noise.Fbm(t.P * 12, 2, seed + 1) * 0.5f + 0.5f)), 0),
             InsideLook = SurfaceLook.Metal,
             Inset = 0.03f,
             Description = "Cast iron in a blue rubber coat",
@@ -137,14 +140,14 @@ public static partial class KindRecipes
         var s = new RevolutionShape(Profile.Polyline(
                 (0, -1.45f), (0.035f, -1.38f), (0.06f, -1.3f), (0.215f, -0.82f), (0.215f, 0.98f), (0.225f, 1.0f), (0.225f, 1.28f),
                 (0.21f, 1.3f), (0.205f, 1.45f), (0.17f, 1.53f), (0, 1.55f)),
-            (u, v) => v > 0.13f && v < 0.62f ? Radials.Polygon(6, 0.12f)(u, v) : 1)
+            [MethodImpl(Hot)] (u, v) => v > 0.13f && v < 0.62f ? Radials.Polygon(6, 0.12f)(u, v) : 1)
         { Creases = [0.02f, 0.05f, 0.17f, 0.65f, 0.72f] };
         return new KindRecipe
         {
             Outer = s,
             Nu = 72,
             Nv = 120,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 // The painted edge of the sharpened cone is scalloped by the hexagon.
@@ -185,7 +188,7 @@ public static partial class KindRecipes
             Outer = s,
             Nu = 96,
             Nv = 96,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float r = MathF.Sqrt(p.X * p.X + p.Z * p.Z);
@@ -226,7 +229,7 @@ public static partial class KindRecipes
             },
             FrontBump = 0.8f,
             FrontLook = SurfaceLook.Glossy,
-            Inside = (in Texel t) =>
+            Inside = [MethodImpl(Hot)] (in Texel t) =>
             {
                 float brushed = Noise.Fbm(new Vector3(t.U * 200, t.P.Y * 3, 0), 2, seed + 1) * 0.5f + 0.5f;
                 return new Shade(Mix(Hex("#a8aeb6"), Hex("#dfe2e6"), brushed), 0);
@@ -252,7 +255,7 @@ public static partial class KindRecipes
             Outer = s,
             Nu = 96,
             Nv = 96,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 if (p.Y < -1.1f || p.Y > 0.95f)
@@ -270,7 +273,7 @@ public static partial class KindRecipes
                 return new Shade(col, 0);
             },
             FrontLook = SurfaceLook.Glossy,
-            Inside = (in Texel t) => new Shade(Mix(Hex("#9aa0a8"), Hex("#d6dade"), Noise.Fbm(new Vector3(t.U * 150, t.P.Y * 3, 0), 2, seed + 1) * 0.5f + 0.5f), 0),
+            Inside = [MethodImpl(Hot)] (in Texel t) => new Shade(Mix(Hex("#9aa0a8"), Hex("#d6dade"), Noise.Fbm(new Vector3(t.U * 150, t.P.Y * 3, 0), 2, seed + 1) * 0.5f + 0.5f), 0),
             InsideLook = SurfaceLook.Metal,
             Inset = 0.015f,
             Garnish = () =>
@@ -300,7 +303,7 @@ public static partial class KindRecipes
             Outer = s,
             Nu = 96,
             Nv = 96,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 var col = Hex("#f6f8fa");
@@ -327,7 +330,7 @@ public static partial class KindRecipes
             },
             FrontBump = 1.0f,
             FrontLook = SurfaceLook.Glossy,
-            Inside = (in Texel t) =>
+            Inside = [MethodImpl(Hot)] (in Texel t) =>
             {
                 // Striped paste under the tube.
                 float s2 = (t.U * 6) % 1f;
@@ -356,7 +359,7 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = Ball(),
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 float g = Patterns.WoodGrain(t.P * 1.1f, axis, 16, seed);
                 var side = t.P - axis * Vector3.Dot(t.P, axis);
@@ -367,7 +370,7 @@ public static partial class KindRecipes
             },
             FrontBump = 1.2f,
             FrontLook = SurfaceLook.Waxy,
-            Inside = (in Texel t) => new Shade(Mix(Hex("#ecd2a4"), Hex("#c8a070"), Patterns.WoodGrain(t.P, axis, 6, seed + 1) * 0.6f), 0),
+            Inside = [MethodImpl(Hot)] (in Texel t) => new Shade(Mix(Hex("#ecd2a4"), Hex("#c8a070"), Patterns.WoodGrain(t.P, axis, 6, seed + 1) * 0.6f), 0),
             Inset = 0.03f,
             Description = "Turned from beech and polished",
         };
@@ -383,7 +386,7 @@ public static partial class KindRecipes
             Outer = s,
             Nu = 80,
             Nv = 96,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 var grain = Wood(p * 2, Vector3.UnitY, "#ffffff", "#e8d8c0", seed);
@@ -433,7 +436,7 @@ public static partial class KindRecipes
             Outer = s,
             Nu = 96,
             Nv = 72,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 float k = t.V * colors.Length * 1.5f + MathF.Sin(t.U * MathF.Tau * 6) * 0.06f;
@@ -470,7 +473,7 @@ public static partial class KindRecipes
             Outer = s,
             Nu = 96,
             Nv = 96,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 var l = Wrap(t, 0.6f);
@@ -542,7 +545,7 @@ public static partial class KindRecipes
             Outer = s,
             Nu = 80,
             Nv = 140,
-            Front = (in Texel t) =>
+            Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
                 int ring = Math.Clamp((int)((p.Y + 1.25f) / 0.34f), 0, 5);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zest.Game.Content.Textures;
 
 namespace Zest.Game.Content.Models;
@@ -15,9 +16,9 @@ public static class Deformations
         float len = MathF.Max(1e-4f, maxY - minY);
         float mid = (minY + maxY) * 0.5f;
         float k = angleDeg * MathF.PI / 180f / len;
-        if (MathF.Abs(k) < 1e-6f) return (p, _, _) => p;
+        if (MathF.Abs(k) < 1e-6f) return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (p, _, _) => p;
         float radius = 1 / k;
-        return (p, _, _) =>
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (p, _, _) =>
         {
             float phi = (p.Y - mid) * k;
             float rr = radius - p.X;
@@ -27,7 +28,7 @@ public static class Deformations
 
     /// <summary>Scales x and z by a factor that depends on height.</summary>
     public static Deformation Taper(Func<float, float> factorAtY) =>
-        (p, _, _) =>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (p, _, _) =>
         {
             float f = factorAtY(p.Y);
             return new Vector3(p.X * f, p.Y, p.Z * f);
@@ -35,7 +36,7 @@ public static class Deformations
 
     /// <summary>Squashes along z (and widens along x) by height: a tube crimped flat at one end.</summary>
     public static Deformation Flatten(Func<float, float> zFactorAtY, float widen = 0.6f) =>
-        (p, _, _) =>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (p, _, _) =>
         {
             float f = zFactorAtY(p.Y);
             return new Vector3(p.X * (1 + (1 - f) * widen), p.Y, p.Z * f);
@@ -43,7 +44,7 @@ public static class Deformations
 
     /// <summary>Pushes points in and out from the y axis by fractal noise: lumpy potatoes and avocados.</summary>
     public static Deformation Lumps(float amount, float frequency, int seed, int octaves = 3) =>
-        (p, _, _) =>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (p, _, _) =>
         {
             float n = Noise.Fbm(p * frequency, octaves, seed);
             var radial = new Vector3(p.X, p.Y * 0.6f, p.Z);
@@ -52,11 +53,11 @@ public static class Deformations
         };
 
     /// <summary>Shifts points sideways by height (a leaning top, a lopsided fruit).</summary>
-    public static Deformation Shear(Func<float, Vector3> offsetAtY) => (p, _, _) => p + offsetAtY(p.Y);
+    public static Deformation Shear(Func<float, Vector3> offsetAtY) => [MethodImpl(MethodImplOptions.AggressiveOptimization)] (p, _, _) => p + offsetAtY(p.Y);
 
     /// <summary>Applies deformations in order.</summary>
     public static Deformation Chain(params Deformation[] steps) =>
-        (p, u, v) =>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (p, u, v) =>
         {
             foreach (var d in steps) p = d(p, u, v);
             return p;
@@ -68,7 +69,7 @@ public static class Radials
 {
     /// <summary>Rounded lobes: tomatoes, pumpkins, bell peppers. <paramref name="sharp"/> above 1 pinches the grooves.</summary>
     public static RadialFunc Lobes(int count, float depth, float sharp = 1f) =>
-        (u, _) =>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, _) =>
         {
             float c = MathF.Cos(u * MathF.Tau * count);
             float s = MathF.Pow(0.5f + 0.5f * c, 1f / sharp);
@@ -80,7 +81,7 @@ public static class Radials
     {
         float seg = MathF.Tau / sides;
         float apothem = MathF.Cos(MathF.PI / sides);
-        return (u, _) =>
+        return [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, _) =>
         {
             float a = u * MathF.Tau + MathF.PI * 0.5f + phase;
             float local = a - MathF.Floor(a / seg) * seg - seg * 0.5f;
@@ -91,11 +92,11 @@ public static class Radials
 
     /// <summary>Narrow ribs or flutes (paper cups, chocolate cups): <paramref name="depth"/> of the radius.</summary>
     public static RadialFunc Flutes(int count, float depth) =>
-        (u, _) => 1 - depth * MathF.Pow(MathF.Abs(MathF.Sin(u * MathF.PI * count)), 0.7f);
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, _) => 1 - depth * MathF.Pow(MathF.Abs(MathF.Sin(u * MathF.PI * count)), 0.7f);
 
     /// <summary>Weights a radial function by height, so it fades out towards the poles.</summary>
     public static RadialFunc Fade(RadialFunc f, Func<float, float> weightAtV) =>
-        (u, v) =>
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)] (u, v) =>
         {
             float w = weightAtV(v);
             return 1 + (f(u, v) - 1) * w;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Zest.Game.Content.Models;
 
 /// <summary>
@@ -93,6 +95,7 @@ public sealed class Profile
         FromFunction(t => (radius * MathF.Sin(MathF.PI * t), -halfHeight * MathF.Cos(MathF.PI * t)));
 
     /// <summary>Radius and height at arc-length fraction <paramref name="t"/>.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public (float R, float Y) At(float t)
     {
         if (t <= 0) return (_r[0], _y[0]);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Zest.Game.Content.Models;
 
@@ -72,6 +73,7 @@ public sealed class RevolutionShape : Shape
     public override bool WrapsU => true;
     public override bool SmoothLayout => true;
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 Point(float u, float v)
     {
         var (r, y) = _profile.At(v);
@@ -84,6 +86,7 @@ public sealed class RevolutionShape : Shape
     public override void Build(MeshBuilder builder, int nu, int nv) =>
         SurfaceGrid.Add(builder, Point, nu, nv, new GridOptions { VSamples = Creases == null ? null : CreasedSamples(nv, Creases) });
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override void LookupRow(float v, Span<Vector3> positions, Span<Vector3> normals, Span<bool> used)
     {
         var (r0, y) = _profile.At(v);
@@ -100,6 +103,7 @@ public sealed class RevolutionShape : Shape
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override bool Lookup(float u, float v, out Vector3 position, out Vector3 normal)
     {
         position = Point(u, v);
@@ -202,6 +206,7 @@ public sealed class SweepShape : Shape
         }, loop);
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Vector3 Point(float u, float v)
     {
         float t = ArcToTable(v);
@@ -217,6 +222,7 @@ public sealed class SweepShape : Shape
         return o + ax * (ra * MathF.Cos(ang)) + bx * (rb * MathF.Sin(ang));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     float ArcToTable(float v)
     {
         if (v <= 0) return 0;
@@ -235,6 +241,7 @@ public sealed class SweepShape : Shape
     public override void Build(MeshBuilder builder, int nu, int nv) =>
         SurfaceGrid.Add(builder, Point, nu, nv, new GridOptions { WrapV = _loop });
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override bool Lookup(float u, float v, out Vector3 position, out Vector3 normal)
     {
         position = Point(u, v);
@@ -338,6 +345,7 @@ public sealed class RoundedBoxShape : Shape
         };
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void Round(Vector3 cube, out Vector3 position, out Vector3 normal)
     {
         var h = _halfLocal;
@@ -392,6 +400,7 @@ public sealed class RoundedBoxShape : Shape
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override bool Lookup(float u, float v, out Vector3 position, out Vector3 normal)
     {
         for (int face = 0; face < 6; face++)
@@ -424,6 +433,7 @@ public sealed class AtlasShape : Shape
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public override bool Lookup(float u, float v, out Vector3 position, out Vector3 normal)
     {
         foreach (var (shape, r, _) in _parts)

@@ -10,7 +10,8 @@ namespace Zest.Game.Content.Sandboxes;
 /// Content sandbox ("KindSandbox"): one kind, large and turning, seen from where the peeling camera
 /// stands. The kind comes from the preference "sandboxKind" (for example --pref sandboxKind=Banana) or
 /// the environment variable ZEST_SANDBOX_KIND; "sandboxPeel" = 1 cuts a window into the skin so the flesh
-/// shows; "sandboxBlade" = 1..7 shows that blade instead. Left and right arrows step through the kinds.
+/// shows; "sandboxWrap" = 1 wraps it in the generic gift paper; "sandboxBlade" = 1..7 shows that blade
+/// instead. Left and right arrows step through the kinds.
 /// </summary>
 public static class KindSandbox
 {
@@ -37,7 +38,11 @@ public static class KindSandbox
         var prefs = scene.Host.Prefs;
         var shown = scene.CreateObject("Shown");
         shown.Transform.Rotation = MathX.Euler(-12f, 0f, 0f);
-        var viewer = shown.AddComponent<Viewer>(v => v.Peel = prefs.GetInt("sandboxPeel", 0) != 0);
+        var viewer = shown.AddComponent<Viewer>(v =>
+        {
+            v.Peel = prefs.GetInt("sandboxPeel", 0) != 0;
+            v.Wrap = prefs.GetInt("sandboxWrap", 0) != 0;
+        });
         int blade = prefs.GetInt("sandboxBlade", 0);
         if (blade is >= 1 and <= 7)
         {
@@ -60,6 +65,7 @@ public static class KindSandbox
     sealed class Viewer : Component
     {
         public bool Peel;
+        public bool Wrap;
         public float DegreesPerSecond = 30f;
         FruitType _kind;
         KindAssets? _assets;
@@ -75,7 +81,7 @@ public static class KindSandbox
             _root = Scene.CreateObject(type.ToString(), Transform);
             _root.Transform.LocalScale = new Vector3(a.Scale);
 
-            var skin = new Texture2D(a.FrontTexture);
+            var skin = Wrap ? KindRecipes.BuildWrapTexture() : new Texture2D(a.FrontTexture);
             if (Peel) CutWindow(skin);
             var front = new Material("front")
             {

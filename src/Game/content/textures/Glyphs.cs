@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Zest.Game.Content.Textures;
 
@@ -58,6 +59,7 @@ public static class Glyphs
     /// 1 on the letters of <paramref name="text"/>, centred on the origin with capitals
     /// <paramref name="height"/> tall; pixels join their neighbours and round off at free corners.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Text(Vector2 p, string text, float height)
     {
         float cell = height / H;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Zest.Game.Content.Textures;
 
@@ -12,6 +13,7 @@ public static class Seams
     /// Signed distance (in radians, roughly) to the tennis-ball curve, the closed wave that splits the
     /// ball into two equal halves. Positive on one half, negative on the other.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Tennis(Vector3 d)
     {
         float az = MathF.Atan2(d.Y, d.X);
@@ -56,6 +58,7 @@ public static class Seams
     /// Distance to the nearest basketball seam: two perpendicular great circles and two rings around the
     /// ends of the third axis.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Basketball(Vector3 d)
     {
         float g1 = MathF.Abs(MathF.Asin(Math.Clamp(d.X, -1, 1)));
@@ -96,6 +99,7 @@ public static class Seams
     /// The truncated icosahedron of a football, projected on the sphere: which face a direction lies on
     /// (pentagons are the first 12) and how far it is from the face's edge (in score units).
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static int Football(Vector3 d, out float edge)
     {
         // Face planes: pentagons sit a little further out than hexagons (2.32743 vs 2.26728 for edge 1).
