@@ -8,14 +8,18 @@ public sealed class Splash : Component
 {
     public const float Wait = 2.0f;
 
+    /// <summary>Where to go after the wait (the menu; a named scene when started with --scene).</summary>
+    public string target = "UI";
+    public float wait = Wait;
+
     protected override void OnStart() => StartRoutine(Run());
 
     IEnumerator Run()
     {
         Haptics.Enabled = true;
         StartupTiming.WaitStarted();
-        yield return new WaitSeconds(Wait);
+        if (wait > 0) yield return new WaitSeconds(wait);
         StartupTiming.WaitEnded();
-        Scenes.Load("UI");
+        Scenes.Load(target);
     }
 }

@@ -256,7 +256,6 @@ public static partial class MenuScene
         return classic.Object;
     }
 
-    static readonly string[] SeasonNames = { "Orchard", "Garden & Games", "Festive", "Toys & Sweets" };
     static readonly Color[] SeasonColors = { Color.Hex("#ff9f1c"), Color.Hex("#3ecf5a"), Color.Hex("#ff5d8f"), Color.Hex("#8e5cf7") };
 
     /// <summary>One season: a title, two arrows and a sideways row of tiles built by its <see cref="AddFruits"/>.</summary>
@@ -264,7 +263,7 @@ public static partial class MenuScene
     {
         int s = (int)season;
         var block = Ui.CreateRect(list, season.ToString(), 1080, 350);
-        var title = Ui.CreateLabel(block, "Title", $"Season {s + 1} · {SeasonNames[s]}", 44, UiPalette.Ink, TextAlign.MiddleLeft, width: 900);
+        var title = Ui.CreateLabel(block, "Title", $"Season {s + 1}", 44, UiPalette.Ink, TextAlign.MiddleLeft, width: 900);
         title.Rect.SetAnchors(AnchorPreset.TopLeft).SetPosition(70, -4);
         var view = Ui.CreateScrollView<ScrollRectEx>(block, "Row", horizontal: true, vertical: false, 860, 290, LayoutAxis.Horizontal, 24);
         view.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 0);
