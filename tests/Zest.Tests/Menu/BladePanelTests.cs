@@ -84,3 +84,27 @@ public sealed class BladePanelTests : MenuFixture
         Assert.False(selector.button1!.Object.ActiveSelf);
     }
 }
+
+/// <summary>The blade tiles inside the peeling scene's own blade panel.</summary>
+public sealed class PeelingBladeListTests : MenuFixture
+{
+    [Fact]
+    public void A_tile_in_the_peeling_panel_applies_the_blade_and_closes_the_panel()
+    {
+        Prefs.SetInt("Level", 9);
+        Host.Start("Boot");
+        Host.Scenes.Load(GameScene.Name);
+        Host.RunUntil(() => Scene.Name == GameScene.Name, 5);
+        Host.RunFrames(3);
+        Tap("BladeButton");
+        var panel = Obj("BladeSelection");
+        Assert.True(panel.ActiveSelf);
+        Host.RunFrames(1);
+        var tiles = Scene.FindComponent<BladeListing>()!.allRows;
+        Assert.Equal(new[] { false, false, false, false, true, true, true }, tiles.Select(t => t.IsLocked));
+        Tap(tiles[3].Object);
+        Assert.Equal(BladeType.Blade4, Session.blade);
+        Assert.False(panel.ActiveSelf);
+        Assert.Same(Session.bladeData.blades[3].icon, Zest.Game.Peel.LevelController.Instance!.chosenBladeImage!.Sprite);
+    }
+}

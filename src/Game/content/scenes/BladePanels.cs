@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zest.Game.Menu;
+using Zest.Game.Peel;
 using Zest.Game.Session;
 using Zest.Platform;
 using Zest.Platform.UI;
@@ -24,6 +25,34 @@ public static class BladePanels
         return (panel.Object, quick);
     }
 
+    /// <summary>
+    /// The blade tiles inside a panel card made by another builder: a grid under the card's title, one
+    /// tile per blade, locked past the level. onChosen runs after a choice (the panel is closed by then
+    /// when closePanel is set; otherwise onChosen closes it).
+    /// </summary>
+    public static BladeListing BuildList(RectTransform card, BladeSelectionPanel? closePanel, Action<BladeType>? onChosen, float top = 150)
+    {
+        var size = card.SizeDelta;
+        var view = Ui.CreateScrollView(card, "Blades", horizontal: false, vertical: true, size.X - 60, size.Y - top - 30, LayoutAxis.Grid, 24);
+        view.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 30);
+        var group = view.Content!.GetComponent<LayoutGroup>()!;
+        group.CellSize = new Vector2(190, 210);
+        group.Columns = 4;
+        group.Padding = new Vector4(12, 12, 12, 12);
+        group.ChildAlignment = TextAlign.UpperCenter;
+        var listing = view.Content.Object.AddComponent<BladeListing>();
+        var tile = MenuScene.Tile(view.Content, "BladeTile", 190, 210, 130, Color.White);
+        // The panel's tiles show only their icon: the listing leaves the "Number" child alone.
+        tile.numberText = null;
+        MenuScene.HideNumber(tile);
+        tile.Object.SetActive(false);
+        listing.BladeContainerPrefab = tile.Object;
+        listing.bladeSelectionPanel = closePanel;
+        listing.scrollRect = view;
+        listing.Chosen = onChosen;
+        return listing;
+    }
+
     static BladeSelectionPanel BuildSelectionPanel(RectTransform root, Action<BladeType>? onChosen)
     {
         var overlay = Ui.CreateRect(root, "BladeSelection");
@@ -36,23 +65,7 @@ public static class BladePanels
         card.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 60);
         var title = Ui.CreateLabel(card.Rect, "Title", "Choose your blade", 64, UiPalette.Ink, width: 800);
         title.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -40);
-        var view = Ui.CreateScrollView(card.Rect, "Blades", horizontal: false, vertical: true, 880, 700, LayoutAxis.Grid, 24);
-        view.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 30);
-        var group = view.Content!.GetComponent<LayoutGroup>()!;
-        group.CellSize = new Vector2(190, 210);
-        group.Columns = 4;
-        group.Padding = new Vector4(12, 12, 12, 12);
-        group.ChildAlignment = TextAlign.UpperCenter;
-        var listing = view.Content.Object.AddComponent<BladeListing>();
-        var tile = MenuScene.Tile(view.Content, "BladeTile", 190, 210, 130, Color.White);
-        // The panel's tiles show no number: only the "Number" child would, and the listing leaves it alone.
-        tile.numberText = null;
-        MenuScene.HideNumber(tile);
-        tile.Object.SetActive(false);
-        listing.BladeContainerPrefab = tile.Object;
-        listing.bladeSelectionPanel = panel;
-        listing.scrollRect = view;
-        listing.Chosen = onChosen;
+        BuildList(card.Rect, panel, onChosen);
 
         var close = Ui.CreateRoundButton(card.Rect, "Close", "✖", UiPalette.Red, 110);
         close.Rect.SetAnchors(AnchorPreset.TopRight).SetPosition(30, 30);
@@ -119,6 +132,20 @@ public static class BladePanels
         l.Rect.Stretch();
         b.Object.SetActive(false);
         return b;
+    }
+}
+
+public static partial class GameScene
+{
+    // The peeling HUD's blade panel gets its tiles here. A choice applies the blade at once and closes the
+    // panel through the HUD, which also lets the peeler work again.
+    static partial void BuildBladeList(RectTransform card, LevelController lc, UIGameCanvasManager hud)
+    {
+        BladePanels.BuildList(card, null, type =>
+        {
+            lc.selectBlade(type);
+            hud.toggleBladeSelectionPanel();
+        });
     }
 }
 
