@@ -31,8 +31,10 @@ public static class StartupTiming
             try { total = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
             catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return; }
             double wait = _waitStarted != 0 && _waitEnded > _waitStarted ? Stopwatch.GetElapsedTime(_waitStarted, _waitEnded).TotalMilliseconds : 0;
-            host.Log.Write(string.Format(CultureInfo.InvariantCulture, "{0} {1:0} ms after launch, {2:0} ms without the {3:0} ms start-up wait",
-                LogPrefix, total, total - wait, wait));
+            // The wait is 2.0 s of game time; slow frames during it stretch its wall time, and those count.
+            double excluded = wait > 0 ? Splash.Wait * 1000.0 : 0;
+            host.Log.Write(string.Format(CultureInfo.InvariantCulture, "{0} {1:0} ms after launch, {2:0} ms without the {3:0.0} s start-up wait (the wait took {4:0} ms of wall time)",
+                LogPrefix, total, total - excluded, excluded / 1000.0, wait));
         }
         host.FrameEnded += Done;
     }
