@@ -53,6 +53,8 @@ public static partial class StartupScene
         bar.Object.AddComponent<ProgressBar>().fill = bar;
         bar.Object.AddComponent<SplashProgress>();
 
+        scene.CreateObject("IconWarmup").AddComponent<IconWarmup>();
+
         var studio = Ui.CreateLabel(root, "Studio", "a zest studio game", 40, UiPalette.Shade(UiPalette.Orange, -0.45f), bold: false, width: 800);
         studio.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 120);
     }
@@ -82,5 +84,34 @@ internal sealed class SplashProgress : Component
         _t += Time.DeltaTime;
         float u = Math.Clamp(_t / Splash.Wait, 0, 1);
         GetComponent<ProgressBar>()?.setProgress(1 - (1 - u) * (1 - u));
+    }
+}
+
+/// <summary>
+/// Makes the current level's fruit icon on a worker while the start-up screen waits, so the menu's header
+/// does not build it on its first frame. Only the icon maker runs off the main thread; the icon is handed
+/// to its record on the main thread, and a menu that gets there first simply makes its own.
+/// </summary>
+internal sealed class IconWarmup : Component
+{
+    protected override void OnStart()
+    {
+        var s = GameSessionManager.Instance;
+        var fruit = s?.FruitOfLevel(s.Level);
+        var make = fruit?.IconProvider;
+        if (fruit == null || make == null) return;
+        var host = Host;
+        Task.Run(() =>
+        {
+            try
+            {
+                var icon = make(fruit);
+                if (icon != null) host.Post(() => fruit.Icon = icon);
+            }
+            catch (Exception e)
+            {
+                host.Log.Error($"icon of {fruit.type} not made ahead: {e.Message}");
+            }
+        });
     }
 }
