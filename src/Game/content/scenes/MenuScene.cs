@@ -194,7 +194,7 @@ public static partial class MenuScene
 
         var card = Ui.CreatePanel(classic, "Chosen", 1000, 470);
         card.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -180);
-        var fruitText = Ui.CreateLabel(card.Rect, "FruitText", "Peel a ORANGE", 62, UiPalette.Ink, width: 920);
+        var fruitText = Ui.CreateLabel(card.Rect, "FruitText", "Choose a fruit", 62, UiPalette.Ink, width: 920);
         fruitText.ShrinkToFit = true;
         fruitText.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -34);
         var levelPill = Ui.CreateImage(card.Rect, "LevelPill", UiPalette.Orange, 250, 74, 37);
