@@ -11,6 +11,7 @@ internal sealed class CommandLine
     public string? Screenshot;
     public string? Scene;
     public bool Bench;
+    public bool Autoplay;
     public bool Help;
     public string? Fruit;
     public string? ContactSheet;
@@ -32,6 +33,7 @@ internal sealed class CommandLine
           --fruit NAME        the fruit to play or preview (with --scene Game or --scene Preview)
           --contact-sheet FILE  save one PNG of every fruit and blade icon, then quit
           --measure-catalogue FILE  measure each kind's peelable texture share into the fruit catalogue FILE, then quit
+          --autoplay          the peeling levels play themselves (strokes, stars, next level, again)
           --help              show this help
         Keys: Esc goes back, F11 toggles fullscreen.
         """;
@@ -60,6 +62,7 @@ internal sealed class CommandLine
                 case "--screenshot": c.Screenshot = Next(); break;
                 case "--scene": c.Scene = Next(); break;
                 case "--bench": c.Bench = true; break;
+                case "--autoplay": c.Autoplay = true; break;
                 case "--pref":
                     var kv = Next();
                     if (kv == null) break;

@@ -42,6 +42,7 @@ namespace Zest.App
             using var host = new GameHost(backend, new HostOptions { DataDir = cl.DataDir });
             ApplyPrefs(host, cl);
             GameSetup.Install(host);
+            GameScene.Autoplay = cl.Autoplay;
 
             if (cl.ContactSheet != null) ContactSheetScene.OutputPath = cl.ContactSheet;
             var start = cl.ContactSheet != null ? ContactSheetScene.Name : cl.Scene ?? SceneCatalog.Startup;
@@ -50,7 +51,12 @@ namespace Zest.App
                 host.Log.Error($"scene '{start}' is not registered; known scenes: {string.Join(", ", host.Scenes.Names)}");
                 start = SceneCatalog.Startup;
             }
-            if (cl.Fruit != null && start != SceneCatalog.Startup) CatalogueSession.StartSession(host);
+            if (start != SceneCatalog.Startup)
+            {
+                // The run's persistent objects come first; then straight on to the asked-for scene.
+                StartupScene.JumpTo = start;
+                start = SceneCatalog.Startup;
+            }
             host.Start(start);
             if (cl.Fruit != null) CatalogueSession.ChooseFruit(host, cl.Fruit);
 

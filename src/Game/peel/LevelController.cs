@@ -101,7 +101,11 @@ public sealed partial class LevelController : Component
             var model = Scene.Instantiate(record.prefab, holder.Transform);
             bladeScript.seBlade(model);
         }
-        if (chosenBladeImage != null) chosenBladeImage.Sprite = record.icon;
+        if (chosenBladeImage != null)
+        {
+            chosenBladeImage.Sprite = record.icon;
+            chosenBladeImage.Color = record.icon == null ? Color.Clear : Color.White;
+        }
         if (followMouse != null)
         {
             followMouse.peelerSize = record.bladePeelingSize;
@@ -346,9 +350,12 @@ public sealed partial class LevelController : Component
     public void resetCurrentPeel() => currentPeelLength = 0;
 
     /// <summary>Counts one peeled texel into the current strip's length.</summary>
-    public void checkLongestPeel()
+    public void checkLongestPeel() => checkLongestPeel(1);
+
+    /// <summary>Counts several peeled texels at once, as many single calls would.</summary>
+    public void checkLongestPeel(int texels)
     {
-        currentPeelLength += 1;
+        currentPeelLength += texels;
         if (longestPeel < currentPeelLength) longestPeel = currentPeelLength;
         _peelTextDirty = true;
     }

@@ -54,17 +54,26 @@ public sealed class IconBaker : IHostService
         _bakes = host.Graphics.IsGpu;
     }
 
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameHost, IconBaker> Bakers = new();
+
     /// <summary>The baker of the running host, or null when no host runs.</summary>
     public static IconBaker? Current => GameHost.Current is { } h ? For(h) : null;
 
-    /// <summary>The host's baker, made (and ticked by the host) on first use.</summary>
+    /// <summary>
+    /// The host's baker, made on first use; safe from any thread (a start-up screen may ask for an icon on
+    /// a worker). The host starts ticking it from its next frame.
+    /// </summary>
     public static IconBaker For(GameHost host)
     {
-        var b = host.GetHostService<IconBaker>();
-        if (b != null) return b;
-        b = new IconBaker(host);
-        host.Services.Add(b);
-        return b;
+        lock (Bakers)
+        {
+            if (Bakers.TryGetValue(host, out var b)) return b;
+            b = new IconBaker(host);
+            Bakers.Add(host, b);
+            // The host's service list is walked every frame on the main thread: join it there.
+            host.Post(() => host.Services.Add(b));
+            return b;
+        }
     }
 
     /// <summary>Icons asked for and not yet ready (always 0 without a window).</summary>
@@ -84,24 +93,30 @@ public sealed class IconBaker : IHostService
     /// <summary>True once the sprite shows its real picture (false for placeholders and unknown sprites).</summary>
     public bool IsReady(Sprite sprite)
     {
-        foreach (var i in _icons.Values)
-            if (i.Sprite == sprite) return i.Ready;
+        lock (_icons)
+        {
+            foreach (var i in _icons.Values)
+                if (i.Sprite == sprite) return i.Ready;
+        }
         return false;
     }
 
     Sprite Get(string key, string name, Func<IconModel> build)
     {
-        if (_icons.TryGetValue(key, out var icon)) return icon.Sprite;
-        var tex = Placeholder(name);
-        icon = new Icon { Key = key, Texture = tex, Sprite = new Sprite(tex, name: name), Build = build };
-        _icons[key] = icon;
-        if (_bakes)
+        lock (_icons)
         {
-            Interlocked.Increment(ref _pending);
-            _work.Add(() => LoadOrBuild(icon));
-            _worker ??= Task.Factory.StartNew(WorkLoop, TaskCreationOptions.LongRunning);
+            if (_icons.TryGetValue(key, out var icon)) return icon.Sprite;
+            var tex = Placeholder(name);
+            icon = new Icon { Key = key, Texture = tex, Sprite = new Sprite(tex, name: name), Build = build };
+            _icons[key] = icon;
+            if (_bakes)
+            {
+                Interlocked.Increment(ref _pending);
+                _work.Add(() => LoadOrBuild(icon));
+                _worker ??= Task.Factory.StartNew(WorkLoop, TaskCreationOptions.LongRunning);
+            }
+            return icon.Sprite;
         }
-        return icon.Sprite;
     }
 
     /// <summary>
