@@ -21,7 +21,7 @@ public sealed class IconBaker : IHostService
 {
     public const int Size = 256;
     const int Supersample = 2;
-    const int FormatVersion = 1;
+    const int FormatVersion = 2;
     const string Folder = "icons";
     const string ManifestFile = "manifest.json";
 
