@@ -46,6 +46,20 @@ public sealed class CatalogueSceneTests : IDisposable
     }
 
     [Fact]
+    public void Icons_asked_for_from_many_threads_at_once_come_out_one_per_kind()
+    {
+        var kinds = Enum.GetValues<FruitType>().Take(24).ToArray();
+        var got = new System.Collections.Concurrent.ConcurrentBag<(FruitType, Sprite)>();
+        Parallel.For(0, 8, _ =>
+        {
+            foreach (var k in kinds) got.Add((k, IconBaker.Current!.Fruit(k)));
+        });
+        Assert.All(got.GroupBy(g => g.Item1), g => Assert.Single(g.Select(x => x.Item2).Distinct()));
+        _host.RunFrames(2);
+        Assert.Single(_host.Services.OfType<IconBaker>());
+    }
+
+    [Fact]
     public void Catalogue_records_and_blades_hand_out_their_icons()
     {
         var data = GameCatalogues.CreateFruitsData();

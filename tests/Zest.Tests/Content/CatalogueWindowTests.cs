@@ -36,8 +36,8 @@ public sealed class CatalogueWindowTests
 
         var img = PngImage.Decode(File.ReadAllBytes(sheet));
         // The first tile (Orange, level 1): its middle is orange, its corner is the card, not the placeholder.
-        var mid = img[10 + 100, 70 + 100];
-        Assert.True(mid.R > 180 && mid.G is > 70 and < 190 && mid.B < 90, $"the orange's middle is {mid}");
+        var mid = img[10 + 100, 70 + 110];
+        Assert.True(mid.R > 180 && mid.R > mid.G + 40 && mid.G > mid.B + 30, $"the orange's middle is {mid}");
         var corner = img[10 + 4, 70 + 4];
         Assert.Equal((236, 232, 222), (corner.R, corner.G, corner.B));
         // The football (a dark and white ball) and a blade tile are drawn, not placeholders: many colours.

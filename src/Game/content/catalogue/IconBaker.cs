@@ -15,7 +15,8 @@ namespace Zest.Game.Content.Catalogue;
 /// icon from the PNG cache in the data folder ("icons"), or builds the model, and the main thread then
 /// renders it off-screen (one icon a frame) with the window's renderer and hands it back to the worker to
 /// be saved. The cache is versioned by a stamp of the game's build, so changed recipes are baked again.
-/// Without a window there is no renderer: icons stay placeholders of the right size.
+/// Without a window there is no renderer (or with the setting "icons.bake" off): icons stay placeholders
+/// of the right size.
 /// </summary>
 public sealed class IconBaker : IHostService
 {
@@ -51,7 +52,9 @@ public sealed class IconBaker : IHostService
     IconBaker(GameHost host)
     {
         _host = host;
-        _bakes = host.Graphics.IsGpu;
+        // "icons.bake" = off (ZEST_ICONS_BAKE=off) keeps placeholders, for runs that measure the GPU's work frame by frame.
+        var setting = host.Settings.Get("icons.bake", "on").Trim();
+        _bakes = host.Graphics.IsGpu && !(setting is "off" or "0" or "false");
     }
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameHost, IconBaker> Bakers = new();
