@@ -1,0 +1,72 @@
+using ServerPulling;
+using Zest.Game.Services;
+using Zest.Platform;
+using Zest.Platform.Overlays;
+using Zest.Platform.UI;
+
+namespace Zest.Game.Content.Scenes;
+
+public static partial class StartupScene
+{
+    /// <summary>Above the game's screens, below the service overlays.</summary>
+    public const int LoadingBarSortingOrder = 900;
+
+    static partial void BuildDownloads(Scene scene)
+    {
+        var baseAddress = scene.Host.Settings.Get(DataManager.BaseAddressSetting, DataManager.DefaultBaseAddress);
+        var root = scene.CreateObject("DataManager");
+        var template = BuildLoadingBarScreen(scene, root.Transform);
+        root.AddComponent<DataManager>(d =>
+        {
+            d.itemsDataFile = ItemsDataFile.FromGameData(baseAddress);
+            d.loadingBarTemplate = template;
+        });
+        root.AddComponent<ServerTextureCheck>();
+    }
+
+    /// <summary>
+    /// The loading-bar screen as an inactive template under the store: a soft dimmer over the splash, a card
+    /// with a fruit, a title and the bar with its percentage.
+    /// </summary>
+    public static CanvasManager BuildLoadingBarScreen(Scene scene, Transform parent)
+    {
+        var o = scene.CreateObject("LoadingBarScreen", parent);
+        o.AddComponent<RectTransform>();
+        var canvas = o.AddComponent<Canvas>();
+        canvas.SortingOrder = LoadingBarSortingOrder;
+        var screen = o.AddComponent<CanvasManager>();
+        var rootRect = canvas.Rect;
+
+        Ui.CreateDimmer(rootRect, "Dimmer", 0.38f);
+
+        var card = Ui.CreatePanel(rootRect, "Card", 860, 560);
+        card.Rect.SetAnchors(AnchorPreset.Center).SetPosition(0, -40);
+
+        var badge = Ui.CreateImage(card.Rect, "Badge", Color.White, 250, 250);
+        badge.Shape = ImageShape.Circle;
+        badge.RaycastTarget = false;
+        badge.WithShadow(new Color(0.14f, 0.08f, 0.3f, 0.22f), new System.Numerics.Vector2(0, -10), 24);
+        badge.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, 110);
+        var fruit = OverlayArt.Fruit(badge.Rect, "Fruit", 170, UiPalette.Orange, UiPalette.Green);
+        fruit.SetPosition(0, -8);
+        fruit.Object.AddComponent<Animator>().AddBool("Bob", UiClip.Pulse(0.08f, 1.1f), initial: true);
+
+        var title = Ui.CreateLabel(card.Rect, "Title", "Fresh fruit arriving", 66, UiPalette.Ink, width: 780);
+        title.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -170);
+        var sub = Ui.CreateLabel(card.Rect, "Subtitle", "Downloading new textures…", 42, UiPalette.Muted, bold: false, width: 780);
+        sub.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -250);
+
+        var bar = Ui.CreateBar(card.Rect, "LoadingBar", UiPalette.Green, 700, 78, 0);
+        var track = bar.Transform.Parent!.Object.GetComponent<RectTransform>()!;
+        track.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 90);
+        var pct = Ui.CreateLabel(track, "Percent", "0%", 44, Color.White);
+        pct.Rect.Stretch();
+        pct.OutlineColor = UiPalette.Shade(UiPalette.Green, -0.45f);
+        pct.OutlineWidth = 4;
+
+        screen.loadingBar = bar;
+        screen.percentText = pct;
+        o.SetActive(false);
+        return screen;
+    }
+}
