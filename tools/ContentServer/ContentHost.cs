@@ -27,6 +27,12 @@ public sealed class ContentHost : IAsyncDisposable
     /// <summary>Delay added before every answer (for timeout tests).</summary>
     public TimeSpan Delay { get; set; }
 
+    /// <summary>Delay added before the answer for one name, on top of <see cref="Delay"/>.</summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, TimeSpan> Delays { get; } = new();
+
+    /// <summary>Names answered with this status instead of their file (for error tests).</summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, int> Statuses { get; } = new();
+
     public static async Task<ContentHost> StartAsync(string root, int port = 0, bool quiet = true)
     {
         var builder = WebApplication.CreateSlimBuilder();
@@ -40,7 +46,9 @@ public sealed class ContentHost : IAsyncDisposable
         {
             lock (self!.Requests) self.Requests.Add("/" + name);
             if (self.Delay > TimeSpan.Zero) await Task.Delay(self.Delay, ctx.RequestAborted);
+            if (self.Delays.TryGetValue(name, out var extra)) await Task.Delay(extra, ctx.RequestAborted);
             if (!IsPlainName(name)) return Results.NotFound();
+            if (self.Statuses.TryGetValue(name, out var status)) return Results.StatusCode(status);
             var path = Path.Combine(rootFull, name);
             if (!File.Exists(path)) return Results.NotFound();
             return Results.File(path, ContentType(name));
