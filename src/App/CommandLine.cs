@@ -11,6 +11,7 @@ internal sealed class CommandLine
     public string? Screenshot;
     public string? Scene;
     public bool Bench;
+    public bool Autoplay;
     public bool Help;
     public readonly List<(string key, string value)> Prefs = new();
     public readonly List<string> Errors = new();
@@ -26,6 +27,7 @@ internal sealed class CommandLine
           --scene NAME        start in the named scene instead of the start-up scene
           --bench             after the run print frames, fps, p50_ms, p99_ms and max_ms
           --pref KEY=VALUE    set a preference before start (an integer, a float with a dot, or text)
+          --autoplay          the peeling levels play themselves (strokes, stars, next level, again)
           --help              show this help
         Keys: Esc goes back, F11 toggles fullscreen.
         """;
@@ -54,6 +56,7 @@ internal sealed class CommandLine
                 case "--screenshot": c.Screenshot = Next(); break;
                 case "--scene": c.Scene = Next(); break;
                 case "--bench": c.Bench = true; break;
+                case "--autoplay": c.Autoplay = true; break;
                 case "--pref":
                     var kv = Next();
                     if (kv == null) break;

@@ -40,11 +40,18 @@ namespace Zest.App
             using var host = new GameHost(backend, new HostOptions { DataDir = cl.DataDir });
             ApplyPrefs(host, cl);
             GameSetup.Install(host);
+            GameScene.Autoplay = cl.Autoplay;
 
             var start = cl.Scene ?? SceneCatalog.Startup;
             if (!host.Scenes.IsRegistered(start))
             {
                 host.Log.Error($"scene '{start}' is not registered; known scenes: {string.Join(", ", host.Scenes.Names)}");
+                start = SceneCatalog.Startup;
+            }
+            if (start != SceneCatalog.Startup)
+            {
+                // The run's persistent objects come first; then straight on to the asked-for scene.
+                StartupScene.JumpTo = start;
                 start = SceneCatalog.Startup;
             }
             host.Start(start);

@@ -8,12 +8,16 @@ public sealed class Splash : Component
 {
     public const float Wait = 2.0f;
 
+    /// <summary>Where to go after the wait (the menu; a named scene when started with --scene).</summary>
+    public string target = "UI";
+    public float wait = Wait;
+
     protected override void OnStart() => StartRoutine(Run());
 
     IEnumerator Run()
     {
         Haptics.Enabled = true;
-        yield return new WaitSeconds(Wait);
-        Scenes.Load("UI");
+        if (wait > 0) yield return new WaitSeconds(wait);
+        Scenes.Load(target);
     }
 }

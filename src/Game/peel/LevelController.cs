@@ -101,7 +101,11 @@ public sealed partial class LevelController : Component
             var model = Scene.Instantiate(record.prefab, holder.Transform);
             bladeScript.seBlade(model);
         }
-        if (chosenBladeImage != null) chosenBladeImage.Sprite = record.icon;
+        if (chosenBladeImage != null)
+        {
+            chosenBladeImage.Sprite = record.icon;
+            chosenBladeImage.Color = record.icon == null ? Color.Clear : Color.White;
+        }
         if (followMouse != null)
         {
             followMouse.peelerSize = record.bladePeelingSize;

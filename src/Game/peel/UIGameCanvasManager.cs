@@ -51,6 +51,7 @@ public sealed class UIGameCanvasManager : Component
         {
             var icon = entry.Icon;
             fruit.Sprite = icon;
+            if (icon == null) fruit.Color = Color.Clear;
             if (icon != null && icon.Rect.Height > 0)
                 fruit.GetComponent<RectTransform>()?.SetSize(100f * icon.Rect.Width / icon.Rect.Height, 100f);
         }

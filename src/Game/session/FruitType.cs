@@ -1,6 +1,9 @@
 namespace Zest.Game.Session;
 
-/// <summary>Every kind the player can peel, in catalogue numbering. The identifiers are also display text.</summary>
+/// <summary>
+/// Every kind the player can peel, in catalogue order. The identifiers are also display text,
+/// so they keep their exact spelling (LowPolyPoteto, BasballBat, IcreamSandwich, ...).
+/// </summary>
 public enum FruitType
 {
     Orange, OrangeHi, OrangeHi2, Apple, Pear, Tomato, Aubergine, Grapefruit, Olive, Onion,

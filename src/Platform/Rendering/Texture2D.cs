@@ -26,7 +26,11 @@ public sealed class Texture2D
         if (fill != default) Array.Fill(_pixels, fill);
         _pendingUpload = new RectI(0, 0, width, height);
         Interlocked.Increment(ref _live);
+        Created?.Invoke(this);
     }
+
+    /// <summary>Raised for every texture made (diagnostics in tests).</summary>
+    internal static event Action<Texture2D>? Created;
 
     /// <summary>A copy of another texture's texels and settings.</summary>
     public Texture2D(Texture2D source, string? name = null) : this(source.Width, source.Height, default, name ?? source.Name)

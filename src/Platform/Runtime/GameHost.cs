@@ -83,6 +83,9 @@ public class GameHost : IDisposable
     public IAudioDevice Audio => Backend.Audio;
     public bool IsHeadless => Backend.IsHeadless;
 
+    /// <summary>When set, drives the pointer instead of the backend's mouse (autoplay, window tests).</summary>
+    public ScriptedPointer? PointerScript { get; set; }
+
     /// <summary>Set by the UI system so it sees the pointer before the scene.</summary>
     public IPointerRouter? PointerRouter { get; set; }
 
@@ -113,6 +116,12 @@ public class GameHost : IDisposable
         long started = Stopwatch.GetTimestamp();
         Clock.Advance(deltaTime);
         Backend.SampleInput(_sample);
+        if (PointerScript != null)
+        {
+            _sample.PointerPressedEvent = _sample.PointerReleasedEvent = false;
+            _sample.Touches.Clear();
+            PointerScript.Fill(_sample);
+        }
         Input.BeginFrame(_sample);
         _sample.ClearEvents();
 

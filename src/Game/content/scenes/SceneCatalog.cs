@@ -12,7 +12,10 @@ public static class SceneCatalog
     {
         scenes.Register(Startup, StartupScene.Build);
         scenes.Register("UI", PlaceholderScenes.BuildMenu);
+        scenes.Register(GameScene.Name, GameScene.Build);
+        scenes.Register("WIN", WinScene.Build);
         scenes.Register(Sandboxes.RenderTestScene.Name, Sandboxes.RenderTestScene.Build);
         scenes.Register("UiSandbox", Zest.Platform.UI.UiSandbox.Build);
+        scenes.Register(Sandboxes.KindSandbox.Name, Sandboxes.KindSandbox.Build);
     }
 }

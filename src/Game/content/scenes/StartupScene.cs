@@ -13,6 +13,9 @@ namespace Zest.Game.Content.Scenes;
 /// </summary>
 public static partial class StartupScene
 {
+    /// <summary>Set to go straight to a scene after the persistent objects are made (--scene).</summary>
+    public static string? JumpTo;
+
     public static void Build(Scene scene)
     {
         BuildSession(scene);
@@ -75,7 +78,12 @@ public static partial class StartupScene
     {
         scene.BackgroundTop = Color.Hex("#ffb347");
         scene.BackgroundBottom = Color.Hex("#ffe29a");
-        scene.CreateObject("Splash").AddComponent<Splash>();
+        scene.CreateObject("Splash").AddComponent<Splash>(s =>
+        {
+            if (JumpTo == null) return;
+            s.target = JumpTo;
+            s.wait = 0;
+        });
         BuildSplashArt(scene);
     }
 }

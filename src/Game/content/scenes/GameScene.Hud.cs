@@ -1,0 +1,187 @@
+using System.Numerics;
+using Zest.Game.Menu;
+using Zest.Game.Peel;
+using Zest.Platform;
+using Zest.Platform.UI;
+
+namespace Zest.Game.Content.Scenes;
+
+public static partial class GameScene
+{
+    static readonly string[] SpeedLabels = { "0.5x", "1x", "1.5x", "2x", "2.5x" };
+
+    static UIGameCanvasManager BuildHud(Scene scene, LevelController lc)
+    {
+        var canvas = Ui.CreateCanvas(scene, "HUD", sortingOrder: 0);
+        var root = canvas.Rect;
+        var hud = canvas.Object.AddComponent<UIGameCanvasManager>();
+
+        // Top left: back and restart.
+        lc.backButton = Ui.CreateRoundButton(root, "Back", "‹", UiPalette.Blue, 120);
+        lc.backButton.Rect.At(AnchorPreset.TopLeft, 90, -100);
+        lc.restartBtn = Ui.CreateRoundButton(root, "Restart", "↻", UiPalette.Orange, 120);
+        lc.restartBtn.Rect.At(AnchorPreset.TopLeft, 230, -100);
+
+        // Top middle: the fruit and the level.
+        var levelPill = Ui.CreatePanel(root, "LevelPill", 300, 124, null, 62);
+        levelPill.Rect.At(AnchorPreset.TopCenter, 40, -100);
+        levelPill.RaycastTarget = false;
+        var fruitIcon = Ui.CreateImage(levelPill.Rect, "FruitIcon", Color.White, 100, 100);
+        fruitIcon.Rect.At(AnchorPreset.MiddleLeft, 62, 4);
+        fruitIcon.PreserveAspect = true;
+        fruitIcon.RaycastTarget = false;
+        var levelCaption = Ui.CreateLabel(levelPill.Rect, "Caption", "LEVEL", 30, UiPalette.Muted, width: 160);
+        levelCaption.Rect.At(AnchorPreset.Center, 50, 24);
+        var levelText = Ui.CreateLabel(levelPill.Rect, "Level", "1", 54, UiPalette.Ink, width: 160);
+        levelText.Rect.At(AnchorPreset.Center, 50, -18);
+
+        // Top right: coins.
+        var coinPill = Ui.CreatePanel(root, "CoinPill", 290, 110, null, 55);
+        coinPill.Rect.At(AnchorPreset.TopRight, -170, -100);
+        coinPill.RaycastTarget = false;
+        var coin = CoinIcon(coinPill.Rect, 84);
+        coin.Rect.At(AnchorPreset.MiddleLeft, 56, 0);
+        var coins = Ui.CreateLabel(coinPill.Rect, "Coins", "0", 52, UiPalette.Ink, TextAlign.MiddleCenter, true, 180);
+        coins.Rect.At(AnchorPreset.Center, 36, 0);
+        coins.ShrinkToFit = true;
+
+        // Progress bar with the percentage, three stars below it, the longest peel.
+        var fill = Ui.CreateBar(root, "Progress", UiPalette.Green, 800, 70, 0);
+        var track = fill.Rect.Transform.Parent!.Object.GetComponent<RectTransform>()!;
+        track.At(AnchorPreset.TopCenter, 0, -236);
+        var bar = track.Object.AddComponent<ProgressBar>();
+        bar.fill = fill;
+        var percent = Ui.CreateLabel(track, "Percent", "0%", 44, Color.White, width: 300);
+        percent.Rect.At(AnchorPreset.Center);
+        percent.OutlineColor = UiPalette.Shade(UiPalette.Green, -0.45f);
+        percent.OutlineWidth = 4;
+        lc.progress = percent;
+
+        var stars = new List<Star>();
+        for (int i = 0; i < 3; i++)
+        {
+            float size = i == 1 ? 138 : 112;
+            var back = Ui.CreateLabel(root, "Star" + (i + 1), "★", size, UiPalette.Track, width: size * 1.3f, height: size * 1.3f);
+            back.OutlineColor = Color.Hex("#c9c3dc");
+            back.OutlineWidth = 5;
+            back.Rect.At(AnchorPreset.TopCenter, (i - 1) * 170, i == 1 ? -346 : -356);
+            var face = Ui.CreateLabel(back.Rect, "Fill", "★", size, UiPalette.Yellow, width: size * 1.3f, height: size * 1.3f);
+            face.Rect.Stretch();
+            face.OutlineColor = Color.Hex("#f08c00");
+            face.OutlineWidth = 6;
+            face.ShadowOffset = new Vector2(0, -6);
+            face.Object.AddComponent<StarPop>();
+            face.Object.SetActive(false);
+            var star = back.Object.AddComponent<Star>();
+            star.fill = face.Object;
+            stars.Add(star);
+        }
+
+        var peelCaption = Ui.CreateLabel(root, "LongestCaption", "LONGEST PEEL", 30, UiPalette.Shade(UiPalette.Ink, 0.3f), width: 400);
+        peelCaption.Rect.At(AnchorPreset.TopCenter, -110, -458);
+        var longest = Ui.CreateLabel(root, "LongestPeel", "0cm", 44, UiPalette.Ink, TextAlign.MiddleLeft, true, 260);
+        longest.Rect.At(AnchorPreset.TopCenter, 150, -458);
+
+        // Word effects.
+        hud.awesome = WordEffect(root, "Awesome", "AWESOME!", UiPalette.Orange);
+        hud.sweet = WordEffect(root, "Sweet", "SWEET!", UiPalette.Pink);
+        hud.youDidIt = WordEffect(root, "YouDidIt", "YOU DID IT!", UiPalette.Green);
+
+        // The hint before the level starts.
+        var message = Ui.CreateTitle(root, "Message", "Hold and drag across\nthe fruit to peel it!", 64, UiPalette.Shade(UiPalette.Orange, -0.4f), 960);
+        message.Rect.SetSize(960, 200).At(AnchorPreset.BottomCenter, 0, 470);
+        message.Wrap = true;
+        var pulse = message.Object.AddComponent<Animator>();
+        pulse.AddBool("Pulse", UiClip.Pulse(), true);
+
+        // Bottom: the speed steps, the direction switch, the blade and next-level buttons.
+        var speedPanel = Ui.CreatePanel(root, "Speed", 900, 150, new Color(1, 1, 1, 0.92f), 75);
+        speedPanel.Rect.At(AnchorPreset.BottomCenter, 0, 120);
+        lc.speedDownBtn = Ui.CreateRoundButton(speedPanel.Rect, "SpeedDown", "−", UiPalette.Purple, 112);
+        lc.speedDownBtn.Rect.At(AnchorPreset.MiddleLeft, 76, 0);
+        lc.speedUpBtn = Ui.CreateRoundButton(speedPanel.Rect, "SpeedUp", "+", UiPalette.Purple, 112);
+        lc.speedUpBtn.Rect.At(AnchorPreset.MiddleRight, -76, 0);
+        var labels = new Label[5];
+        for (int i = 0; i < 5; i++)
+        {
+            var l = Ui.CreateLabel(speedPanel.Rect, "Speed" + (i + 1), SpeedLabels[i], 34, UiPalette.Purple, width: 110);
+            l.Rect.At(AnchorPreset.Center, (i - 2) * 122, 0);
+            bool selected = i == 1;
+            l.Color = l.Color.WithAlpha(selected ? 1f : 0.5f);
+            l.Transform.LocalScale = selected ? new Vector3(1.7f, 1.7f, 1f) : Vector3.One;
+            labels[i] = l;
+        }
+        (lc.speed1, lc.speed2, lc.speed3, lc.speed4, lc.speed5) = (labels[0], labels[1], labels[2], labels[3], labels[4]);
+
+        // The direction switch: a track with the button as its knob; each press moves it 115 units across.
+        var dirTrack = Ui.CreateImage(root, "Direction", new Color(1, 1, 1, 0.92f), 250, 112, 56);
+        dirTrack.Rect.At(AnchorPreset.BottomLeft, 180, 300);
+        dirTrack.RaycastTarget = false;
+        dirTrack.WithShadow(new Color(0, 0, 0, 0.12f), new Vector2(0, -6), 0);
+        lc.inverseRotationBtn = Ui.CreateRoundButton(dirTrack.Rect, "Turn", "↺", UiPalette.Blue, 96);
+        lc.inverseRotationBtn.Rect.At(AnchorPreset.Center, 57.5f, 0);
+
+        var bladeButton = Ui.CreateRoundButton(root, "BladeButton", "", UiPalette.Yellow, 140);
+        bladeButton.Rect.At(AnchorPreset.BottomRight, -130, 306);
+        var bladeIcon = Ui.CreateImage(bladeButton.Rect, "BladeIcon", Color.White, 110, 110);
+        bladeIcon.Rect.At(AnchorPreset.Center);
+        bladeIcon.PreserveAspect = true;
+        bladeIcon.RaycastTarget = false;
+        lc.chosenBladeImage = bladeIcon;
+        bladeButton.Clicked.AddListener(hud.toggleBladeSelectionPanel);
+
+        var next = Ui.CreateButton(root, "NextLevel", "NEXT  ›", UiPalette.Green, 420, 140);
+        next.Rect.At(AnchorPreset.BottomCenter, 0, 306);
+        var nextPulse = next.Object.AddComponent<Animator>();
+        nextPulse.AddBool("Pulse", UiClip.Pulse(), true);
+        next.Object.SetActive(false);
+
+        hud.coins = coins;
+        lc.coinText = coins;
+        hud.level = levelText;
+        hud.messageText = message;
+        hud.fruit = fruitIcon;
+        hud.nextLevelBtn = next;
+        hud.stars = stars;
+        hud.progressBar = bar;
+        hud.longestPeelText = longest;
+
+        var (selection, purchase) = BuildBladePanels(root, lc, hud);
+        hud.bladePanelSelection = selection;
+        hud.purchaseBladePopup = purchase;
+
+        hud.endGamePanel = BuildEndPanel(scene, lc);
+        return hud;
+    }
+
+    /// <summary>A round gold coin with a "$".</summary>
+    internal static Image CoinIcon(RectTransform parent, float size)
+    {
+        var coin = Ui.CreateImage(parent, "Coin", UiPalette.Yellow, size, size);
+        coin.Shape = ImageShape.Circle;
+        coin.GradientBottom = Color.Hex("#f5a623");
+        coin.WithOutline(Color.Hex("#d98a00"), size * 0.06f);
+        coin.RaycastTarget = false;
+        var mark = Ui.CreateLabel(coin.Rect, "Mark", "$", size * 0.55f, Color.Hex("#b86e00"));
+        mark.Rect.Stretch();
+        return coin;
+    }
+
+    static Image WordEffect(RectTransform root, string name, string text, Color color)
+    {
+        var badge = Ui.CreateImage(root, name, color, 760, 210, 105);
+        badge.Rect.At(AnchorPreset.Center, 0, 180);
+        badge.GradientBottom = UiPalette.Shade(color, -0.18f);
+        badge.WithOutline(Color.White, 10);
+        badge.WithShadow(new Color(0, 0, 0, 0.25f), new Vector2(0, -14), 10);
+        badge.RaycastTarget = false;
+        var word = Ui.CreateTitle(badge.Rect, "Word", text, 112, UiPalette.Shade(color, -0.45f), 720);
+        word.Rect.Stretch(10, 10, 10, 14);
+        word.ShrinkToFit = true;
+        var follower = badge.Object.AddComponent<AlphaFollower>();
+        follower.source = badge;
+        follower.followers.Add(word);
+        follower.baseAlpha.Add(1f);
+        return badge;
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using Zest.Game.Content.Sounds;
+using Zest.Game.Peel;
+using Zest.Game.Session;
+using Zest.Platform;
+
+namespace Zest.Game.Content.Scenes;
+
+/// <summary>
+/// The peeling scene "Game", as an editor would have laid it out: camera, light, backdrop, the blade holder,
+/// the brush-size indicator, the object pool, the level controller, the HUD and the end-of-level panel.
+/// </summary>
+public static partial class GameScene
+{
+    public const string Name = "Game";
+
+    /// <summary>Where the camera starts; it moves in to z = -9.55 at the first touch.</summary>
+    public static readonly Vector3 CameraStart = new(0f, 0.9f, -15f);
+
+    /// <summary>Set by --autoplay: the level plays itself.</summary>
+    public static bool Autoplay;
+
+    public static void Build(Scene scene)
+    {
+        scene.BackgroundTop = Color.Hex("#ffd6a5");
+        scene.BackgroundBottom = Color.Hex("#fff4e0");
+        scene.AmbientColor = new Color(0.42f, 0.40f, 0.44f, 1);
+
+        var cam = scene.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.Position = CameraStart;
+        cam.Transform.LookAt(Vector3.Zero);
+        cam.AddComponent<Camera>(c => { c.FieldOfView = 50f; c.NearClip = 0.1f; c.FarClip = 80f; });
+        var cameraManager = cam.AddComponent<CameraManager>();
+
+        var sun = scene.CreateObject("Sun");
+        sun.Transform.Rotation = MathX.Euler(38f, 28f, 0f);
+        sun.AddComponent<Light>(l => { l.Color = Color.Hex("#fff3e0"); l.Intensity = 1.05f; });
+
+        BuildBackdrop(scene);
+
+        var pool = scene.CreateObject("ObjectPooler").AddComponent<ObjectPooler>();
+        _ = pool;
+
+        var bladeScript = BuildBladeHolder(scene);
+        var followMouse = BuildSizeIndicator(scene);
+
+        var controller = scene.CreateObject("LevelController").AddComponent<LevelController>();
+        controller.bladeScript = bladeScript;
+        controller.followMouse = followMouse;
+        controller.cameraManager = cameraManager;
+        controller.bladeData = GameSessionManager.Instance?.bladeData;
+        controller.fruitMovementSpeedMultiplier = 2.6f;
+        controller.minY = -1.25f;
+        controller.maxY = 1.25f;
+        var sounds = GameAssets.Sounds;
+        controller.audioClip = sounds.TryGet(SoundNames.PeelMusic);
+        controller.peelAudioClip = sounds.GetAll(SoundNames.Peel);
+        controller.ThreeStarsEffect = BuildConfetti(scene);
+
+        var hud = BuildHud(scene, controller);
+        controller.uiGameCanvasManager = hud;
+
+        var controls = scene.CreateObject("SceneControls").AddComponent<PeelSceneControls>();
+        controls.hud = hud;
+        hud.nextLevelBtn?.Clicked.AddListener(controls.OpenPanel);
+        if (Autoplay) scene.CreateObject("Autoplay").AddComponent<PeelAutoplay>(a => a.hud = hud);
+    }
+
+    static void BuildBackdrop(Scene scene)
+    {
+        // A warm glow behind the fruit.
+        var glow = scene.CreateObject("Glow");
+        glow.Transform.Position = new Vector3(0, 0.4f, 6f);
+        var r = glow.AddComponent<MeshRenderer>();
+        r.Mesh = Primitives.Quad(22f, 22f, "glow");
+        r.SharedMaterial = new Material("glow", ShaderKind.Unlit)
+        {
+            Mode = RenderMode.Transparent,
+            MainTexture = SceneArt.Glow,
+            Color = new Color(1f, 0.93f, 0.72f, 0.85f),
+        };
+        r.CastShadows = false;
+        r.SortingOrder = -10;
+    }
+
+    static BladeScript BuildBladeHolder(Scene scene)
+    {
+        var holder = scene.CreateObject("BladeHolder");
+        holder.Tag = "blade";
+        holder.Transform.Position = new Vector3(1.6f, -1.4f, -2.2f);
+        var bob = holder.AddComponent<IdleBob>();
+        var script = holder.AddComponent<BladeScript>();
+        script.animator = bob;
+
+        // The peeler's own model: a small bright spark where the edge meets the skin, shown while peeling.
+        var model = scene.CreateObject("Model", holder.Transform);
+        model.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
+        model.Transform.LocalRotation = MathX.Euler(90f, 0, 0);
+        var mr = model.AddComponent<MeshRenderer>();
+        mr.Mesh = Primitives.Quad(0.34f, 0.34f, "spark");
+        mr.SharedMaterial = new Material("spark", ShaderKind.Unlit)
+        {
+            Mode = RenderMode.Transparent,
+            MainTexture = SceneArt.Glow,
+            Color = new Color(1f, 1f, 0.9f, 0.9f),
+            DoubleSided = true,
+        };
+        mr.SortingOrder = 5;
+        mr.Enabled = false;
+        return script;
+    }
+
+    static FollowMouse BuildSizeIndicator(Scene scene)
+    {
+        var indicator = scene.CreateObject("SizeIndicator");
+        var follow = indicator.AddComponent<FollowMouse>();
+        var ring = scene.CreateObject("Ring", indicator.Transform);
+        var rr = ring.AddComponent<MeshRenderer>();
+        // At one unit from the camera; scaled by the level controller to the brush size / 30.
+        rr.Mesh = Primitives.Quad(0.055f, 0.055f, "ring");
+        rr.SharedMaterial = new Material("ring", ShaderKind.Unlit)
+        {
+            Mode = RenderMode.Transparent,
+            MainTexture = SceneArt.Ring,
+            Color = new Color(1f, 1f, 1f, 0.7f),
+            DoubleSided = true,
+        };
+        rr.SortingOrder = 20;
+        follow.target = ring;
+        return follow;
+    }
+
+    static SceneObject BuildConfetti(Scene scene)
+    {
+        var o = scene.CreateObject("ThreeStarsEffect");
+        o.Transform.Position = new Vector3(0, 2.6f, -3f);
+        o.AddComponent<ParticleEffect>(p =>
+        {
+            p.Bursts.Add(new ParticleBurst(0f, 90));
+            p.Bursts.Add(new ParticleBurst(0.35f, 60));
+            p.Speed = new FloatRange(3.5f, 7f);
+            p.Direction = Vector3.UnitY;
+            p.SpreadAngle = 70f;
+            p.Gravity = 5.5f;
+            p.Drag = 0.8f;
+            p.Lifetime = new FloatRange(1.6f, 2.6f);
+            p.StartSize = new FloatRange(0.12f, 0.22f);
+            p.StartColor = Color.Hex("#ffd23f");
+            p.EndColor = Color.Hex("#ff5d8f");
+            p.FadeOut = true;
+            p.RotationSpeed = new FloatRange(-360f, 360f);
+        });
+        o.SetActive(false);
+        return o;
+    }
+}

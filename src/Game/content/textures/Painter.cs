@@ -1,0 +1,172 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Zest.Platform;
+
+namespace Zest.Game.Content.Textures;
+
+/// <summary>What a painter sees of one texel: where it is in the texture and on the surface.</summary>
+public readonly struct Texel
+{
+    public readonly int X, Y;
+    public readonly float U, V;
+    public readonly Vector3 P, N;
+
+    public Texel(int x, int y, float u, float v, Vector3 p, Vector3 n)
+    {
+        X = x; Y = y; U = u; V = v; P = p; N = n;
+    }
+}
+
+/// <summary>A painter's answer for one texel: its colour and its height (for the normal map).</summary>
+public struct Shade
+{
+    public Vector3 Color;
+    public float Height;
+
+    public Shade(Vector3 color, float height = 0)
+    {
+        Color = color;
+        Height = height;
+    }
+
+    public static implicit operator Shade(Vector3 color) => new(color);
+}
+
+public delegate Shade TexelShader(in Texel t);
+
+/// <summary>A painted texture and, when asked for, its height field.</summary>
+public sealed class Painted
+{
+    public Painted(Texture2D texture, float[] height)
+    {
+        Texture = texture;
+        Height = height;
+    }
+
+    public Texture2D Texture { get; }
+    public float[] Height { get; }
+}
+
+/// <summary>Runs a shader over every used texel of a surface field, rows in parallel, deterministically.</summary>
+public static class Painter
+{
+    /// <summary>Unused texels this close to used ones copy their colour, so filtering never reaches the holes.</summary>
+    public const int Bleed = 3;
+
+    /// <summary>
+    /// Paints every used texel; with <paramref name="halfRate"/> the shader runs on every other texel in
+    /// each direction and the rest are blended from their painted neighbours (for textures only seen
+    /// through holes, such as the flesh).
+    /// </summary>
+    public static Painted Paint(SurfaceField field, TexelShader shader, string name, bool halfRate = false)
+    {
+        int n = field.Size;
+        var colors = new Color32[n * n];
+        var height = new float[n * n];
+        var pos = field.Position;
+        var nrm = field.Normal;
+        var used = field.Used;
+        if (!halfRate) Parallel.For(0, n, y => PaintRow(y, n, shader, pos, nrm, used, colors, height));
+        else
+        {
+            var painted = new bool[n * n];
+            Parallel.For(0, (n + 1) / 2, k => PaintRow(k * 2, n, shader, pos, nrm, used, colors, height, painted, 2));
+            Parallel.For(0, n, y => FillRow(y, n, shader, pos, nrm, used, colors, height, painted, field.WrapsU));
+        }
+        BleedInto(colors, height, used, n, field.WrapsU);
+        var tex = new Texture2D(n, n, default, name);
+        tex.SetPixels(colors);
+        return new Painted(tex, height);
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void PaintRow(int y, int n, TexelShader shader, Vector3[] pos, Vector3[] nrm, bool[] used, Color32[] colors, float[] height, bool[]? painted = null, int step = 1)
+    {
+        float v = (y + 0.5f) / n;
+        for (int x = 0; x < n; x += step)
+        {
+            int i = y * n + x;
+            if (!used[i]) continue;
+            var s = shader(new Texel(x, y, (x + 0.5f) / n, v, pos[i], nrm[i]));
+            colors[i] = Rgb.ToColor32(s.Color);
+            height[i] = s.Height;
+            if (painted != null) painted[i] = true;
+        }
+    }
+
+    /// <summary>Blends the texels between the painted ones from their painted neighbours (the shader runs where there are none).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    static void FillRow(int y, int n, TexelShader shader, Vector3[] pos, Vector3[] nrm, bool[] used, Color32[] colors, float[] height, bool[] painted, bool wrap)
+    {
+        bool evenRow = (y & 1) == 0;
+        int y0 = evenRow ? y : y - 1, y1 = evenRow ? y : Math.Min(n - 1, y + 1);
+        if (!evenRow && (y1 & 1) == 1) y1 = y0;
+        float v = (y + 0.5f) / n;
+        for (int x = 0; x < n; x++)
+        {
+            int i = y * n + x;
+            if (!used[i] || (evenRow && (x & 1) == 0)) continue;
+            bool evenCol = (x & 1) == 0;
+            int x0 = evenCol ? x : x - 1, x1 = evenCol ? x : x + 1;
+            if (x1 >= n) x1 = wrap ? 0 : x0;
+            int r = 0, g = 0, b = 0, count = 0;
+            float h = 0;
+            Add(y0 * n + x0); Add(y0 * n + x1); Add(y1 * n + x0); Add(y1 * n + x1);
+            if (count == 0)
+            {
+                var s = shader(new Texel(x, y, (x + 0.5f) / n, v, pos[i], nrm[i]));
+                colors[i] = Rgb.ToColor32(s.Color);
+                height[i] = s.Height;
+                continue;
+            }
+            colors[i] = new Color32((byte)((r + count / 2) / count), (byte)((g + count / 2) / count), (byte)((b + count / 2) / count), 255);
+            height[i] = h / count;
+
+            void Add(int j)
+            {
+                if (!painted[j]) return;
+                var c = colors[j];
+                r += c.R; g += c.G; b += c.B; h += height[j];
+                count++;
+            }
+        }
+    }
+
+    /// <summary>Grows the used area by <see cref="Bleed"/> texels; everything further out stays fully transparent.</summary>
+    internal static void BleedInto(Color32[] colors, float[] height, bool[] used, int n, bool wrap)
+    {
+        bool any = false;
+        foreach (var u in used)
+            if (!u) { any = true; break; }
+        if (!any) return;
+        var filled = (bool[])used.Clone();
+        var next = (bool[])used.Clone();
+        for (int pass = 0; pass < Bleed; pass++)
+        {
+            Parallel.For(0, n, y =>
+            {
+                for (int x = 0; x < n; x++)
+                {
+                    int i = y * n + x;
+                    if (filled[i]) continue;
+                    for (int k = 0; k < 4; k++)
+                    {
+                        int xx = x + (k == 0 ? -1 : k == 1 ? 1 : 0), yy = y + (k == 2 ? -1 : k == 3 ? 1 : 0);
+                        if (wrap) xx = (xx + n) % n;
+                        if ((uint)xx >= (uint)n || (uint)yy >= (uint)n) continue;
+                        int j = yy * n + xx;
+                        if (!filled[j]) continue;
+                        colors[i] = colors[j];
+                        height[i] = height[j];
+                        next[i] = true;
+                        break;
+                    }
+                }
+            });
+            Array.Copy(next, filled, n * n);
+        }
+    }
+
+    /// <summary>A texture of one colour everywhere the field is used.</summary>
+    public static Painted Flat(SurfaceField field, Vector3 color, string name) => Paint(field, (in Texel _) => color, name);
+}

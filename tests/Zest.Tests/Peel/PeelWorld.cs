@@ -1,0 +1,163 @@
+using System.Numerics;
+using Zest.Game.Audio;
+using Zest.Game.Content;
+using Zest.Game.Content.Scenes;
+using Zest.Game.Peel;
+using Zest.Game.Services;
+using Zest.Game.Session;
+using Zest.Platform;
+
+namespace Zest.Tests.Peel;
+
+/// <summary>Assets for the test catalogue: spheres with plain opaque textures, built by key.</summary>
+sealed class TestAssets : IAssetSource
+{
+    readonly Dictionary<string, object> _assets = new();
+    public readonly Dictionary<string, int> Holds = new();
+
+    public void Add(string key, object asset) => _assets[key] = asset;
+
+    public object? Acquire(string key)
+    {
+        if (!_assets.TryGetValue(key, out var a)) return null;
+        Holds[key] = Holds.GetValueOrDefault(key) + 1;
+        return a;
+    }
+
+    public void Release(string key) => Holds[key] = Holds.GetValueOrDefault(key) - 1;
+}
+
+/// <summary>
+/// A small game for the peeling tests: a start-up scene with the real persistent objects over a test
+/// catalogue of sphere fruits, then the real "Game" scene builder.
+/// </summary>
+sealed class PeelWorld : IDisposable
+{
+    public readonly HeadlessHost Host;
+    public readonly TestAssets Assets = new();
+    public readonly FruitsData Fruits = new();
+    public readonly BladeDataFile Blades = new();
+    public readonly RecordingAudio Audio = new();
+
+    public PeelWorld(int fruitCount = 4, int textureSize = 64, float frameTime = 1f / 60f, Action<FruitItemData, int>? edit = null)
+    {
+        Host = new HeadlessHost(frameTime: frameTime);
+        Host.HeadlessBackend.Audio = Audio;
+        GameSetup.Install(Host);
+        var season = new SeasonData();
+        for (int i = 0; i < fruitCount; i++)
+        {
+            var type = (FruitType)i;
+            var r = MakeRecord(type, textureSize, i);
+            edit?.Invoke(r, i);
+            season.fruits.Add(r);
+        }
+        Fruits.seasons.Add(season);
+        Fruits.GenericFrontMaterial.Mode = RenderMode.Cutout;
+        Fruits.GenericPeelMaterial.Mode = RenderMode.Cutout;
+        for (int b = 0; b < 7; b++)
+        {
+            var prefab = new SceneObject("Blade" + (b + 1));
+            prefab.AddComponent<MeshRenderer>().Mesh = Primitives.Box(new Vector3(0.1f, 0.4f, 0.05f));
+            Blades.blades.Add(new BladeItemData { type = (BladeType)b, bladePeelingSize = 20 + b * 6, prefab = prefab });
+        }
+        Host.Scenes.Register("Boot", BuildBoot);
+        Host.Scenes.Register("Loading", s => s.CreateObject("Loading").AddComponent<Zest.Game.Menu.Loading>());
+        Host.Start("Boot");
+        Host.Prefs.SetString("targetScene", "Game");
+    }
+
+    FruitItemData MakeRecord(FruitType type, int size, int i)
+    {
+        string k = type + "#" + i;
+        var front = new SceneObject("front");
+        front.AddComponent<MeshRenderer>().Mesh = Primitives.Sphere(1f, 48, 24);
+        var inside = new SceneObject("inside");
+        inside.AddComponent<MeshRenderer>().Mesh = Primitives.Sphere(0.97f, 32, 16);
+        Assets.Add(k + "/Front", front);
+        Assets.Add(k + "/Inside", inside);
+        Assets.Add(k + "/FrontTexture", new Texture2D(size, size, new Color32(240, 140, 30, 255), k + " skin"));
+        Assets.Add(k + "/InsideTexture", new Texture2D(8, 8, new Color32(250, 200, 80, 255), k + " flesh"));
+        return new FruitItemData
+        {
+            Name = k,
+            type = type,
+            Front = new AssetReference<SceneObject>(Assets, k + "/Front"),
+            Inside = new AssetReference<SceneObject>(Assets, k + "/Inside"),
+            FrontTexture = new AssetReference<Texture2D>(Assets, k + "/FrontTexture"),
+            InsideTexture = new AssetReference<Texture2D>(Assets, k + "/InsideTexture"),
+            coinsToAddPerStar = 10,
+            percentageOfTextureUsed = 50,
+            fruitDescription = i == 1 ? "" : "A test fruit",
+            scale = 1.6f,
+        };
+    }
+
+    void BuildBoot(Scene scene)
+    {
+        scene.CreateObject("Session").AddComponent<GameSessionManager>(g =>
+        {
+            g.data = Fruits;
+            g.bladeData = Blades;
+        });
+        var audio = scene.CreateObject("Audio");
+        var m = audio.AddComponent<AudioManager>();
+        AudioSource S(string n) => scene.CreateObject(n, audio.Transform).AddComponent<AudioSource>();
+        m.backgroundMusicAudioSource = S("music");
+        m.uiClickAudioSource = S("ui");
+        m.effectsAudioSource = S("fx");
+        m.longEffectAudioSource = S("long");
+        m.loopableEffectAudioSource = S("loop");
+        m.loopableEffectAudioSource.Loop = true;
+        AudioClip Clip(string n) => new(n, new float[4410]);
+        m.awesomeEffect = Clip("awesome");
+        m.sweetEffect = Clip("sweet");
+        m.winEffect = Clip("win");
+        m.click.Add(Clip("click"));
+        scene.CreateObject("Ads").AddComponent<MyAdsManager>();
+        scene.CreateObject("Analytics").AddComponent<MyAnalyticsManager>();
+        scene.CreateObject("Social").AddComponent<MySocialManager>();
+    }
+
+    public GameSessionManager Session => GameSessionManager.Instance!;
+    public LevelController Level => LevelController.Instance!;
+    public StaticPeeler Peeler => Level.currentPeeler!;
+    public UIGameCanvasManager Hud => Level.uiGameCanvasManager!;
+
+    /// <summary>Enters the peeling scene with the session on a given level (1-based) and lets it start.</summary>
+    public void StartLevel(int level = 1, BladeType blade = BladeType.Blade1)
+    {
+        Host.RunFrames(1);
+        Session.fruit = Fruits.fruits[level - 1].type;
+        Session.blade = blade;
+        Host.Scenes.Load(GameScene.Name);
+        Host.RunFrames(2);
+    }
+
+    /// <summary>The screen point over the middle of the fruit.</summary>
+    public Vector2 FruitOnScreen()
+    {
+        var cam = Host.ActiveScene.MainCamera!;
+        var p = cam.WorldToScreenPoint(Peeler.Transform.Position);
+        return new Vector2(p.X, p.Y);
+    }
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>An audio device that hears nothing but writes down every clip it is asked to play.</summary>
+sealed class RecordingAudio : IAudioDevice
+{
+    public readonly List<string> Played = new();
+    public bool IsAvailable => false;
+    public float MasterVolume { get; set; } = 1f;
+
+    public IAudioVoice? Play(AudioClip clip, float volume, bool loop)
+    {
+        Played.Add(clip.Name);
+        return null;
+    }
+
+    public void Update() { }
+    public void Dispose() { }
+}

@@ -1,0 +1,251 @@
+using System.Numerics;
+using Zest.Game.Peel;
+using Zest.Game.Session;
+using Zest.Platform;
+
+namespace Zest.Tests.Peel;
+
+public sealed class PeelerTests : IDisposable
+{
+    readonly PeelWorld _w = new(textureSize: 64);
+    public void Dispose() => _w.Dispose();
+
+    Vector2 Texel(int x, int y) => new((x + 0.5f) / _w.Peeler.currentTexture.Width, (y + 0.5f) / _w.Peeler.currentTexture.Height);
+
+    [Theory]
+    [InlineData(BladeType.Blade1, 11)]
+    [InlineData(BladeType.Blade2, 16)]
+    [InlineData(BladeType.Blade7, 16)]
+    public void The_first_blade_brushes_a_disc_and_the_others_a_square(BladeType blade, int cleared)
+    {
+        _w.StartLevel(1, blade);
+        _w.Peeler.drawOnTexture(Texel(10, 10), 2);
+        Assert.Equal(cleared, _w.Peeler.peeled);
+        var tex = _w.Peeler.currentTexture;
+        for (int i = 8; i <= 11; i++)
+            for (int j = 8; j <= 11; j++)
+            {
+                bool inDisc = (i - 10) * (i - 10) + (j - 10) * (j - 10) <= 4;
+                bool expectClear = blade != BladeType.Blade1 || inDisc;
+                Assert.Equal(expectClear ? 0 : 255, tex.GetPixel(i, j).A);
+            }
+        Assert.Equal(255, tex.GetPixel(12, 10).A);
+        // The strip holds exactly what was removed, in its own colours.
+        var strip = _w.Peeler.outSidePeel!;
+        Assert.Equal(cleared, strip.coloredPixels.Count);
+        Assert.Equal(new Color32(240, 140, 30, 255), strip.copyTexture!.GetPixel(10, 10));
+    }
+
+    [Fact]
+    public void Texels_count_once_and_a_brush_over_cleared_skin_drops_the_strip_and_resets_the_length()
+    {
+        _w.StartLevel(1, BladeType.Blade2);
+        _w.Peeler.drawOnTexture(Texel(20, 20), 3);
+        Assert.Equal(36, _w.Peeler.peeled);
+        Assert.Equal(36, _w.Level.currentPeelLength);
+        var first = _w.Peeler.copy;
+        Assert.NotNull(first);
+        _w.Peeler.drawOnTexture(Texel(20, 20), 3);
+        Assert.Equal(36, _w.Peeler.peeled);
+        Assert.Null(_w.Peeler.copy);
+        Assert.Equal(0, _w.Level.currentPeelLength);
+        Assert.True(first!.GetComponent<Rigidbody>()!.UseGravity);
+        _w.Peeler.drawOnTexture(Texel(40, 40), 1);
+        Assert.NotSame(first, _w.Peeler.copy);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void A_brush_of_no_size_clears_nothing_and_drops_the_strip(int size)
+    {
+        _w.StartLevel(1);
+        _w.Peeler.drawOnTexture(Texel(30, 30), 3);
+        Assert.NotNull(_w.Peeler.copy);
+        _w.Peeler.drawOnTexture(Texel(30, 30), size);
+        Assert.Null(_w.Peeler.copy);
+    }
+
+    [Fact]
+    public void A_brush_at_the_edge_clips_to_the_texture()
+    {
+        _w.StartLevel(1, BladeType.Blade3);
+        _w.Peeler.drawOnTexture(new Vector2(0, 0), 4);
+        Assert.Equal(16, _w.Peeler.peeled);
+        _w.Peeler.drawOnTexture(new Vector2(1, 1), 4);
+        Assert.Equal(32, _w.Peeler.peeled);
+    }
+
+    [Fact]
+    public void While_the_blade_panel_is_open_peeling_changes_nothing()
+    {
+        _w.StartLevel(1);
+        _w.Hud.toggleBladeSelectionPanel();
+        _w.Peeler.drawOnTexture(Texel(30, 30), 5);
+        Assert.Equal(0, _w.Peeler.peeled);
+        Assert.Null(_w.Peeler.copy);
+        _w.Hud.toggleBladePurchasePanel();
+        _w.Hud.toggleBladePurchasePanel();
+        Assert.False(_w.Peeler.isActive);
+        _w.Hud.toggleBladeSelectionPanel();
+        Assert.True(_w.Peeler.isActive);
+    }
+
+    [Fact]
+    public void A_frame_uploads_only_the_changed_rectangles_of_the_two_textures()
+    {
+        using var w = new PeelWorld(textureSize: 512);
+        w.StartLevel(1, BladeType.Blade2);
+        w.Host.RunFrames(2);
+        var stats = w.Host.Graphics.Stats;
+        long before = stats.TexelsUploaded;
+        w.Peeler.drawOnTexture(new Vector2(0.5f, 0.5f), 40);
+        w.Host.RunFrames(1);
+        long sent = stats.TexelsUploaded - before;
+        // The fruit's texture and the strip's: one 80 x 80 rectangle each (the strip's first upload is whole).
+        Assert.Equal(80 * 80 * 2 + 512 * 512 - 80 * 80, sent);
+        before = stats.TexelsUploaded;
+        w.Peeler.drawOnTexture(new Vector2(0.3f, 0.5f), 40);
+        w.Host.RunFrames(1);
+        Assert.Equal(80 * 80 * 2, stats.TexelsUploaded - before);
+    }
+
+    [Fact]
+    public void A_tiny_texture_never_turns_progress_into_infinity()
+    {
+        using var w = new PeelWorld(textureSize: 1, edit: (r, _) => r.percentageOfTextureUsed = 1);
+        w.StartLevel(1);
+        w.Host.RunFrames(3);
+        Assert.Equal(1, w.Peeler.shouldPeel);
+        Assert.Equal("0%", w.Level.progress!.Text);
+    }
+
+    [Fact]
+    public void A_real_drag_across_the_fruit_peels_through_the_ray_cast_and_the_strip_falls_on_release()
+    {
+        using var _w = new PeelWorld(textureSize: 512);
+        _w.StartLevel(1);
+        var at = _w.FruitOnScreen();
+        _w.Host.Pointer.Press(at).DragTo(at + new Vector2(120, 60), 30);
+        _w.Host.RunPointerScript();
+        Assert.True(_w.Peeler.peeled > 100);
+        var strip = _w.Peeler.copy!;
+        Assert.NotNull(strip);
+        Assert.False(strip.GetComponent<Rigidbody>()!.UseGravity);
+        // Attached: in front of the fruit and turning with it.
+        Assert.Equal(_w.Peeler.Transform.Position.Z - 0.5f, strip.Transform.Position.Z, 3);
+        Assert.True(MathX.Angle(_w.Peeler.Transform.Rotation, strip.Transform.Rotation) < 0.1f);
+        Assert.True(_w.Level.bladeScript!.canMove);
+        _w.Host.Pointer.Release();
+        _w.Host.RunFrames(1);
+        Assert.Null(_w.Peeler.copy);
+        Assert.True(strip.GetComponent<Rigidbody>()!.UseGravity);
+        float y0 = strip.Transform.Position.Y;
+        _w.Host.RunFrames(30);
+        Assert.True(strip.Transform.Position.Y < y0 - 0.5f);
+        Assert.True(MathX.Angle(_w.Peeler.Transform.Rotation, strip.Transform.Rotation) < 0.1f);
+    }
+}
+
+public sealed class StripPoolTests : IDisposable
+{
+    readonly PeelWorld _w = new(textureSize: 64);
+    public void Dispose() => _w.Dispose();
+
+    int Strip(int i)
+    {
+        // A fresh patch each time so each call starts a strip, then drop it.
+        var p = _w.Peeler;
+        p.drawOnTexture(new Vector2((i % 8 * 8 + 4) / 64f, (i / 8 * 8 + 4) / 64f), 3);
+        int count = p.outSidePeel!.coloredPixels.Count;
+        p.dropPeel();
+        return count;
+    }
+
+    [Fact]
+    public void A_strip_below_the_fruit_is_destroyed_its_texture_made_transparent_again_and_returned()
+    {
+        _w.StartLevel(1);
+        Strip(0);
+        var strip = _w.Peeler.outSidePeel!;
+        var tex = strip.copyTexture!;
+        int index = TextureManager.Instance.textures.IndexOf(tex);
+        Assert.True(TextureManager.Instance.usedTexturesInfo[index]);
+        _w.Host.RunUntil(() => strip.IsDestroyed, 600, "strip falls below -20");
+        Assert.False(TextureManager.Instance.usedTexturesInfo[index]);
+        Assert.All(tex.Pixels, c => Assert.Equal(0, c.A));
+        Assert.Null(strip.copyTexture);
+    }
+
+    [Fact]
+    public void An_eleventh_strip_while_ten_fall_gets_a_texture_of_its_own()
+    {
+        _w.StartLevel(1);
+        var textures = new List<Texture2D>();
+        for (int i = 0; i < 11; i++)
+        {
+            Strip(i);
+            textures.Add(_w.Peeler.outSidePeel!.copyTexture!);
+        }
+        Assert.Equal(11, textures.Distinct().Count());
+        Assert.Equal(1, TextureManager.Instance.GrowthCount);
+        // When they are all gone every texture is free and transparent, and no new texture is made again.
+        _w.Host.RunUntil(() => TextureManager.Instance.usedTexturesInfo.All(u => !u), 900, "all strips gone");
+        int live = Texture2D.LiveCount;
+        for (int i = 11; i < 21; i++) Strip(i);
+        Assert.Equal(live, Texture2D.LiveCount);
+    }
+
+    [Fact]
+    public void Strips_come_from_the_pool_which_refills_in_batches()
+    {
+        _w.StartLevel(1);
+        var pool = ObjectPooler.Instance!;
+        Assert.Equal(20, pool.pooledObjects[LevelController.PeelTag].Count);
+        for (int i = 0; i < 21; i++) Strip(i % 60);
+        Assert.Equal(19, pool.pooledObjects[LevelController.PeelTag].Count);
+    }
+
+    static void Settle()
+    {
+        // Textures and meshes nobody references any more are counted until collected.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+    }
+
+    [Fact]
+    public void Twenty_reloads_of_the_level_do_not_grow_textures_or_objects()
+    {
+        _w.StartLevel(1);
+        void Reload(int i)
+        {
+            Strip(i);
+            _w.Host.Scenes.Load("Game");
+            _w.Host.RunFrames(3);
+        }
+        Reload(0);
+        Reload(1);
+        Reload(2);
+        Settle();
+        int textures = Texture2D.LiveCount, meshes = Mesh.LiveCount;
+        int objects = _w.Host.ActiveScene.RootObjects.Count;
+        var made = new List<WeakReference<Texture2D>>();
+        void Track(Texture2D t) => made.Add(new WeakReference<Texture2D>(t));
+        Texture2D.Created += Track;
+        try
+        {
+            for (int i = 3; i < 23; i++) Reload(i);
+        }
+        finally
+        {
+            Texture2D.Created -= Track;
+        }
+        Settle();
+        var survivors = made.Select(w => w.TryGetTarget(out var t) && !t.IsDestroyed ? t.Name : null).Where(n => n != null).ToList();
+        // Earlier tests' leftovers may be collected meanwhile, so the counts may only fall.
+        Assert.True(Texture2D.LiveCount <= textures, $"{Texture2D.LiveCount} textures live, {textures} before; made and still alive: {string.Join(", ", survivors)}");
+        Assert.InRange(Mesh.LiveCount, 0, meshes);
+        Assert.Equal(objects, _w.Host.ActiveScene.RootObjects.Count);
+    }
+}
