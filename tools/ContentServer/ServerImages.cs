@@ -18,13 +18,13 @@ public static class ServerImages
 
     public static readonly IReadOnlyList<Recipe> All =
     [
-        new("orange_photo.jpg", FruitType.Orange, false, OrangePores, 0.22f),
-        new("orange_photo_n.png", FruitType.Orange, true, OrangePores, 2.4f),
+        new("orange2_photo.jpg", FruitType.Orange2, false, OrangePores, 0.22f),
         new("watermelon_rind.png", FruitType.Watermelon, false, RindMottle, 0.2f),
-        new("lemon_zest.png", FruitType.Lemon, false, LemonPores, 0.2f),
-        new("tennis_felt.png", FruitType.Tennis_Ball, false, Felt, 0.3f),
+        new("watermelon_rind_n.png", FruitType.Watermelon, true, RindMottle, 1.4f),
         new("football_leather.png", FruitType.Football, false, Leather, 0.12f),
         new("football_leather_n.png", FruitType.Football, true, Leather, 1.6f),
+        new("sodacan_red_label.png", FruitType.SodaCanRed, false, Condensation, 0.5f),
+        new("chocolate_bar_wrap.png", FruitType.ChocolateBar1, false, Crinkles, 0.3f),
     ];
 
     /// <summary>Writes every image into the folder; the files written with their sizes.</summary>
@@ -129,10 +129,22 @@ public static class ServerImages
         return Math.Clamp(0.25f + 0.6f * SmoothStep(0.05f, 0.5f, pits) + 0.15f * grain, 0, 1);
     }
 
-    static float LemonPores(float u, float v)
+    /// <summary>Brushed metal round the can, beaded with cold drops that catch the light.</summary>
+    static float Condensation(float u, float v)
     {
-        float pits = Worley(u * 110, v * 110, 110, 31);
-        return Math.Clamp(0.3f + 0.55f * SmoothStep(0.04f, 0.45f, pits) + 0.15f * Fbm(u * 12, v * 12, 12, 3, 32), 0, 1);
+        float brushed = Fbm(u * 6, v * 220, 6, 2, 61) * 0.3f;
+        float d = Worley(u * 44, v * 30, 44, 62);
+        float drop = 1 - SmoothStep(0.1f, 0.2f, d);
+        float rim = SmoothStep(0.14f, 0.2f, d) * (1 - SmoothStep(0.2f, 0.26f, d));
+        return Math.Clamp(0.4f + brushed + 0.45f * drop - 0.3f * rim, 0, 1);
+    }
+
+    /// <summary>Creased wrapper: sharp ridges where the paper was folded round the bar.</summary>
+    static float Crinkles(float u, float v)
+    {
+        float ridges = 1 - MathF.Abs(Fbm(u * 10, v * 10, 10, 4, 71) * 2 - 1);
+        float fine = 1 - MathF.Abs(Fbm(u * 40, v * 40, 40, 2, 72) * 2 - 1);
+        return Math.Clamp(0.15f + 0.55f * ridges * ridges + 0.3f * fine, 0, 1);
     }
 
     static float RindMottle(float u, float v)

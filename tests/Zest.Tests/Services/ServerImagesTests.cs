@@ -34,6 +34,7 @@ public sealed class ServerImagesTests : IDisposable
         }
         Assert.Single(written, w => w.Path.EndsWith(".jpg"));
         Assert.Equal(ItemType.NormalMap, catalogue.items.Single(i => i.id == "football_leather_n").type);
+        Assert.Equal(ItemType.NormalMap, catalogue.items.Single(i => i.id == "watermelon_rind_n").type);
     }
 
     [Theory]
