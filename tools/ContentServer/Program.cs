@@ -5,6 +5,7 @@ using Zest.ContentServer;
 string root = Path.Combine(AppContext.BaseDirectory, "content");
 int port = 8765;
 string? makeImages = null;
+double spread = 0;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -18,9 +19,18 @@ for (int i = 0; i < args.Length; i++)
             }
             break;
         case "--make-images" when i + 1 < args.Length: makeImages = args[++i]; break;
+        case "--delay" when i + 1 < args.Length:
+            if (!double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out spread) || spread is < 0 or > 600)
+            {
+                Console.Error.WriteLine($"--delay takes seconds from 0 to 600, not '{args[i]}'");
+                return 2;
+            }
+            break;
         case "--help":
             Console.WriteLine("""
-                Usage: Zest.ContentServer [--root DIR] [--port N]   serves DIR on http://127.0.0.1:N/ (default port 8765)
+                Usage: Zest.ContentServer [--root DIR] [--port N] [--delay S]
+                           serves DIR on http://127.0.0.1:N/ (default port 8765); with --delay the files
+                           answer one after another over S seconds (to watch the game's loading bar)
                        Zest.ContentServer --make-images DIR         writes the downloadable fruit textures into DIR
                 """);
             return 0;
@@ -48,7 +58,23 @@ if (!Directory.Exists(root))
     Console.Error.WriteLine($"no folder '{root}' to serve (make one with --make-images DIR)");
     return 1;
 }
-await using var host = await ContentHost.StartAsync(root, port, quiet: false);
+ContentHost host;
+try
+{
+    host = await ContentHost.StartAsync(root, port, quiet: true);
+}
+catch (IOException e)
+{
+    Console.Error.WriteLine($"cannot serve on 127.0.0.1:{port}: {e.Message}");
+    return 1;
+}
+await using var running = host;
+host.RequestLogged = line => Console.WriteLine(line);
+if (spread > 0)
+{
+    var files = Directory.GetFiles(root).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+    for (int k = 0; k < files.Count; k++) host.Delays[files[k]!] = TimeSpan.FromSeconds(spread * (k + 1) / files.Count);
+}
 Console.WriteLine($"serving {Path.GetFullPath(root)} at {host.BaseAddress} (Ctrl+C stops)");
 var done = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };

@@ -17,5 +17,7 @@ public static class SceneCatalog
         scenes.Register(Sandboxes.RenderTestScene.Name, Sandboxes.RenderTestScene.Build);
         scenes.Register("UiSandbox", Zest.Platform.UI.UiSandbox.Build);
         scenes.Register(Sandboxes.KindSandbox.Name, Sandboxes.KindSandbox.Build);
+        scenes.Register(Sandboxes.WidgetsScene.Name, Sandboxes.WidgetsScene.Build);
+        scenes.Register(Sandboxes.SocialTestScene.Name, Sandboxes.SocialTestScene.Build);
     }
 }

@@ -135,6 +135,11 @@ public sealed class AdDebuggerOverlay : Component
         int colon = line.IndexOf(": ", StringComparison.Ordinal);
         string key = colon < 0 ? line : line[..colon], value = colon < 0 ? "" : line[(colon + 2)..];
         var row = Ui.CreateRect(parent, "Row " + key, RowWidth, 84);
+        if (Switches(value) is { } switches)
+        {
+            SwitchRow(row, key, switches);
+            return;
+        }
         var light = OverlayArt.Shape(row, "Light", LightColor(value), 30, 30, 0, circle: true);
         light.WithShadow(new Color(0, 0, 0, 0.15f), new Vector2(0, -3), 4);
         light.Rect.SetAnchors(AnchorPreset.MiddleLeft).SetPosition(14, 0);
@@ -142,6 +147,43 @@ public sealed class AdDebuggerOverlay : Component
         k.Rect.SetAnchors(AnchorPreset.MiddleLeft).SetPosition(64, 0);
         var v = OverlayKit.Text(row, "Value", value, 40, UiPalette.Ink, RowWidth - 380, TextAlign.MiddleRight, bold: true);
         v.Rect.SetAnchors(AnchorPreset.MiddleRight).SetPosition(-10, 0);
+    }
+
+    /// <summary>"name True, other False" as (name, on) pairs; null when the value is not such a list.</summary>
+    static List<(string Name, bool On)>? Switches(string value)
+    {
+        var parts = value.Split(", ");
+        if (parts.Length < 2) return null;
+        var list = new List<(string, bool)>();
+        foreach (var p in parts)
+        {
+            int space = p.LastIndexOf(' ');
+            if (space <= 0) return null;
+            var state = p[(space + 1)..];
+            if (state != "True" && state != "False") return null;
+            list.Add((Capitalise(p[..space].Replace("configuration", "config", StringComparison.Ordinal)), state == "True"));
+        }
+        return list;
+    }
+
+    static void SwitchRow(RectTransform row, string key, List<(string Name, bool On)> switches)
+    {
+        var light = OverlayArt.Shape(row, "Light", switches.Any(s => s.On) ? UiPalette.Orange : UiPalette.Track, 30, 30, 0, circle: true);
+        light.Rect.SetAnchors(AnchorPreset.MiddleLeft).SetPosition(14, 0);
+        var k = OverlayKit.Text(row, "Key", Capitalise(key), 40, UiPalette.Muted, 200);
+        k.Rect.SetAnchors(AnchorPreset.MiddleLeft).SetPosition(64, 0);
+        float chipW = 190, x = -10;
+        for (int i = switches.Count - 1; i >= 0; i--)
+        {
+            var (name, on) = switches[i];
+            var chip = Ui.CreateImage(row, "Switch " + name, on ? UiPalette.Orange : Color.White, chipW, 60, 30);
+            chip.WithOutline(on ? UiPalette.Shade(UiPalette.Orange, -0.2f) : UiPalette.Track, 3);
+            chip.RaycastTarget = false;
+            chip.Rect.SetAnchors(AnchorPreset.MiddleRight).SetPosition(x, 0);
+            var t = OverlayKit.Text(chip.Rect, "Text", name, 28, on ? Color.White : UiPalette.Muted, chipW - 24, TextAlign.MiddleCenter, bold: true);
+            t.Rect.Stretch(12, 0, 12, 0);
+            x -= chipW + 12;
+        }
     }
 
     static void EventRow(RectTransform parent, int number, string text)

@@ -10,7 +10,7 @@ namespace Zest.Platform.Overlays;
 /// </summary>
 public sealed class LoginOverlay : Component
 {
-    const float Width = 900, Height = 1300;
+    const float Width = 900, Height = 1360;
 
     readonly List<Action<string?>> _receivers = new();
     CanvasGroup? _group;
@@ -38,15 +38,15 @@ public sealed class LoginOverlay : Component
     void Build(RectTransform root, IReadOnlyList<string> permissions)
     {
         Ui.CreateDimmer(root, "Dimmer", 0.62f);
-        var card = OverlayKit.CardWithHeader(root, "Card", Width, Height, UiPalette.Blue, "Sign in", "Play with friends, keep your progress", 250);
+        var card = OverlayKit.CardWithHeader(root, "Card", Width, Height, UiPalette.Blue, "Sign in", "Play with friends, keep your progress", 320, -115);
         var c = card.Rect;
         Avatar(c);
 
         var asks = OverlayKit.Text(c, "Asks", "Zest will receive:", 40, UiPalette.Muted, 760);
-        asks.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -370);
+        asks.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -400);
         var list = Ui.CreateImage(c, "Permissions", UiPalette.CardShade, 780, 96 * Math.Max(1, permissions.Count) + 30, 34);
         list.RaycastTarget = false;
-        list.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -420);
+        list.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -450);
         for (int i = 0; i < permissions.Count; i++)
         {
             var tick = OverlayArt.Shape(list.Rect, "Tick" + i, UiPalette.Green, 56, 56, 0, circle: true);
@@ -58,7 +58,7 @@ public sealed class LoginOverlay : Component
             text.Rect.SetAnchors(AnchorPreset.TopLeft).SetPosition(118, -38 - 96 * i);
         }
 
-        float fieldTop = -420 - (96 * Math.Max(1, permissions.Count) + 30) - 50;
+        float fieldTop = -450 - (96 * Math.Max(1, permissions.Count) + 30) - 50;
         var label = OverlayKit.Text(c, "NameLabel", "Display name", 40, UiPalette.Ink, 760, bold: true);
         label.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, fieldTop);
         _field = Ui.CreateInputField(c, "Name", "Your name", 780, 130, 50);
@@ -79,7 +79,7 @@ public sealed class LoginOverlay : Component
     {
         var ring = OverlayArt.Shape(card, "Avatar", Color.White, 190, 190, 0, circle: true);
         ring.WithShadow(new Color(0.05f, 0.2f, 0.45f, 0.3f), new Vector2(0, -8), 20);
-        ring.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, 70);
+        ring.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, 95);
         var face = OverlayArt.Shape(ring.Rect, "Face", Color.Hex("#8fd0ff"), 160, 160, 0, circle: true);
         face.GradientBottom = Color.Hex("#4aa8f0");
         face.Object.AddComponent<RectMask>();

@@ -49,17 +49,19 @@ public static class OverlayArt
         return face.Rect;
     }
 
-    /// <summary>A four-pointed sparkle: two soft crossed strokes.</summary>
+    /// <summary>A four-pointed sparkle: a soft glow, two thin strokes that fade towards their tips, a bright core.</summary>
     public static RectTransform Sparkle(RectTransform parent, string name, float size, Color color)
     {
         var root = Ui.CreateRect(parent, name, size, size);
+        var glow = Shape(root, "Glow", color.WithAlpha(color.A * 0.35f), size * 0.7f, size * 0.7f, 0, circle: true);
+        glow.Softness = size * 0.3f;
         for (int i = 0; i < 2; i++)
         {
-            var s = Shape(root, i == 0 ? "Across" : "Down", color, size, size * 0.16f, 0, circle: true);
-            s.Softness = size * 0.05f;
+            var s = Shape(root, i == 0 ? "Across" : "Down", color, size, size * 0.1f, 0, circle: true);
+            s.Softness = size * 0.14f;
             if (i == 1) Rotate(s.Rect, 90);
         }
-        var core = Shape(root, "Core", Color.White.WithAlpha(color.A), size * 0.26f, size * 0.26f, 0, circle: true);
+        var core = Shape(root, "Core", Color.White.WithAlpha(color.A), size * 0.22f, size * 0.22f, 0, circle: true);
         core.Softness = size * 0.06f;
         return root;
     }

@@ -16,7 +16,7 @@ internal static class OverlayKit
     }
 
     /// <summary>A white card whose top is a gradient band with a title; returns the card.</summary>
-    public static Image CardWithHeader(RectTransform parent, string name, float width, float height, Color band, string title, string subtitle, float headerHeight = 230)
+    public static Image CardWithHeader(RectTransform parent, string name, float width, float height, Color band, string title, string subtitle, float headerHeight = 230, float titleY = -50)
     {
         var card = Ui.CreatePanel(parent, name, width, height);
         card.Rect.SetAnchors(AnchorPreset.Center);
@@ -30,12 +30,12 @@ internal static class OverlayKit
         square.RaycastTarget = false;
         square.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 0);
         var t = Ui.CreateTitle(header.Rect, "Title", title, 64, UiPalette.Shade(band, -0.45f), width - 120);
-        t.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, subtitle.Length > 0 ? -50 : -(headerHeight - 90) / 2);
+        t.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, subtitle.Length > 0 ? titleY : -(headerHeight - 90) / 2);
         t.ShrinkToFit = true;
         if (subtitle.Length > 0)
         {
             var s = Ui.CreateLabel(header.Rect, "Subtitle", subtitle, 38, new Color(1, 1, 1, 0.9f), bold: false, width: width - 120);
-            s.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -140);
+            s.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, titleY - 90);
         }
         return card;
     }

@@ -151,12 +151,14 @@ public sealed class RewardedVideoOverlay : Component
             var fr = OverlayArt.Fruit(v, "Fruit" + i, sizes[i], bodies[i], UiPalette.Green);
             _fruits.Add(fr);
         }
-        for (int i = 0; i < 6; i++) _sparkles.Add(OverlayArt.Sparkle(v, "Sparkle" + i, 70 + 20 * (i % 3), new Color(1, 1, 1, 0.95f)));
+        for (int i = 0; i < 6; i++) _sparkles.Add(OverlayArt.Sparkle(v, "Sparkle" + i, 90 + 25 * (i % 3), new Color(1, 0.97f, 0.8f, 0.95f)));
 
         var headline = Ui.CreateTitle(v, "Headline", "PEEL & WIN!", 124, Color.Hex("#d35400"), 820);
         headline.Rect.SetPosition(0, 400);
         _headline = headline.Rect;
         var sub = Ui.CreateLabel(v, "Subline", "Juicy new fruit every day", 50, Color.White, width: 820);
+        sub.OutlineColor = Color.Hex("#1f6fb8");
+        sub.OutlineWidth = 4;
         sub.ShadowColor = new Color(0.05f, 0.2f, 0.4f, 0.45f);
         sub.ShadowOffset = new Vector2(0, -4);
         sub.Rect.SetPosition(0, 285);
