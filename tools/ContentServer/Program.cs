@@ -78,5 +78,10 @@ if (spread > 0)
 Console.WriteLine($"serving {Path.GetFullPath(root)} at {host.BaseAddress} (Ctrl+C stops)");
 var done = new TaskCompletionSource();
 Console.CancelKeyPress += (_, e) => { e.Cancel = true; done.TrySetResult(); };
+using var term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, s =>
+{
+    s.Cancel = true;
+    done.TrySetResult();
+});
 await done.Task;
 return 0;
