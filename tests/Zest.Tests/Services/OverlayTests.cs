@@ -79,11 +79,12 @@ public sealed class OverlayTests : IDisposable
         _host.RunFrames(1);
         Assert.True(overlay.IsCelebrating);
         Assert.True(overlay.Object.IsAlive);
+        // The reward banner is a toast: the game under it takes the pointer again.
+        _host.Click(new Vector2(40, 40));
+        Assert.Single(_scenePointer);
         _host.RunSeconds(2);
         Assert.True(overlay.Object.IsDestroyed);
         Assert.Equal(1, paid);
-        _host.Click(new Vector2(40, 40));
-        Assert.Single(_scenePointer);
     }
 
     [Fact]

@@ -217,6 +217,9 @@ public sealed class RewardedVideoOverlay : Component
         var s = _session;
         if (s != null && s.Closed && _endTimer < 0)
         {
+            // The video is over: what remains is a toast, and the game under it takes the pointer again.
+            _group!.BlocksRaycasts = false;
+            _group.Interactable = false;
             if (!s.ClosedEarly)
             {
                 IsCelebrating = true;
