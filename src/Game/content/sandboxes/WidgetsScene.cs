@@ -11,8 +11,8 @@ namespace Zest.Game.Content.Sandboxes;
 
 /// <summary>
 /// Every kind of widget in the game's look, a confetti burst, and the service overlays one tap away
-/// (--scene Widgets). The preference "widgets.overlay" ("video", "debugger", "login" or "downloads")
-/// opens one of them at start, for screenshots.
+/// (--scene Widgets). The preference "widgets.overlay" ("video", "debugger", "login", "downloads" or
+/// "confetti") opens one of them at start, for screenshots.
 /// </summary>
 public static class WidgetsScene
 {
@@ -32,13 +32,13 @@ public static class WidgetsScene
         {
             p.PlayOnEnable = false;
             p.MaxParticles = 400;
-            p.Speed = new FloatRange(4f, 9f);
-            p.SpreadAngle = 75;
-            p.Gravity = 9f;
-            p.Drag = 0.6f;
-            p.Lifetime = new FloatRange(1.2f, 2f);
-            p.StartSize = new FloatRange(0.16f, 0.32f);
-            p.EndSizeScale = 0.6f;
+            p.Speed = new FloatRange(6f, 12f);
+            p.SpreadAngle = 80;
+            p.Gravity = 11f;
+            p.Drag = 0.8f;
+            p.Lifetime = new FloatRange(1.4f, 2.2f);
+            p.StartSize = new FloatRange(0.3f, 0.55f);
+            p.EndSizeScale = 0.7f;
             p.FadeOut = true;
             p.RotationSpeed = new FloatRange(-360, 360);
             p.EmitRadius = 0.3f;
@@ -268,6 +268,7 @@ public sealed class WidgetsSandbox : Component
             case "debugger": OpenDebugger(); break;
             case "login": OpenLogin(); break;
             case "downloads": ShowDownloads(); break;
+            case "confetti": StartRoutine(KeepBursting()); break;
         }
     }
 
@@ -308,6 +309,15 @@ public sealed class WidgetsSandbox : Component
             confetti.StartColor = c;
             confetti.EndColor = UiPalette.Shade(c, 0.4f);
             confetti.Emit(each);
+        }
+    }
+
+    IEnumerator KeepBursting()
+    {
+        while (true)
+        {
+            Burst(90);
+            yield return new WaitSeconds(0.6f);
         }
     }
 
