@@ -350,9 +350,12 @@ public sealed partial class LevelController : Component
     public void resetCurrentPeel() => currentPeelLength = 0;
 
     /// <summary>Counts one peeled texel into the current strip's length.</summary>
-    public void checkLongestPeel()
+    public void checkLongestPeel() => checkLongestPeel(1);
+
+    /// <summary>Counts several peeled texels at once, as many single calls would.</summary>
+    public void checkLongestPeel(int texels)
     {
-        currentPeelLength += 1;
+        currentPeelLength += texels;
         if (longestPeel < currentPeelLength) longestPeel = currentPeelLength;
         _peelTextDirty = true;
     }

@@ -10,7 +10,8 @@ namespace Zest.Game.Peel;
 public sealed class StaticOutSidePeel : Component
 {
     public Texture2D? copyTexture;
-    public List<PixelColor> coloredPixels = new();
+    /// <summary>Every texel written into the strip's texture since it was taken, in write order.</summary>
+    [NotCloned] public PixelColorList coloredPixels = new();
     public bool isActive;
 
     /// <summary>Set by the peeler when it takes the strip: lets the strip draw only the triangles that hold peel.</summary>
@@ -24,8 +25,6 @@ public sealed class StaticOutSidePeel : Component
     /// <summary>Prepares a strip just taken from the pool.</summary>
     public void init()
     {
-        // Reused rather than replaced: a fresh list per strip would churn the large-object heap.
-        coloredPixels ??= new List<PixelColor>();
         coloredPixels.Clear();
         copyTexture = TextureManager.Instance.getUnused();
         _renderer = GetComponent<MeshRenderer>();
@@ -52,13 +51,19 @@ public sealed class StaticOutSidePeel : Component
         var px = copyTexture.Pixels;
         int w = copyTexture.Width;
         int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
-        foreach (var p in coloredPixels)
+        for (int c = 0; c < coloredPixels.ChunkCount; c++)
         {
-            px[p.h * w + p.w] = p.color;
-            if (p.w < minX) minX = p.w;
-            if (p.w > maxX) maxX = p.w;
-            if (p.h < minY) minY = p.h;
-            if (p.h > maxY) maxY = p.h;
+            var chunk = coloredPixels.Chunk(c);
+            int n = Math.Min(chunk.Length, coloredPixels.Count - c * chunk.Length);
+            for (int i = 0; i < n; i++)
+            {
+                ref readonly var p = ref chunk[i];
+                px[p.h * w + p.w] = p.Color32;
+                if (p.w < minX) minX = p.w;
+                if (p.w > maxX) maxX = p.w;
+                if (p.h < minY) minY = p.h;
+                if (p.h > maxY) maxY = p.h;
+            }
         }
         if (maxX >= 0) copyTexture.MarkWritten(minX, minY, maxX - minX + 1, maxY - minY + 1);
         copyTexture.Apply();

@@ -81,26 +81,44 @@ public sealed class StaticPeeler : Component
         int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
         int s2 = s * s;
 
-        for (int i = x - s; i < x + s; i++)
+        var strip = outSidePeel;
+        int x0 = Math.Max(0, x - s), x1 = Math.Min(W - 1, x + s - 1);
+        int y0 = Math.Max(0, y - s), y1 = Math.Min(H - 1, y + s - 1);
+        // Row by row for the cache; the set of texels is the brush's (the order only changes the record order).
+        for (int j = y0; j <= y1; j++)
         {
-            if (i < 0 || i >= W) continue;
-            for (int j = y - s; j < y + s; j++)
+            int i0 = x0, i1 = x1;
+            if (circular)
             {
-                if (j < 0 || j >= H) continue;
-                if (circular && (i - x) * (i - x) + (j - y) * (j - y) > s2) continue;
-                int k = j * W + i;
+                // The columns of this row inside the disc (i - x)^2 + (j - y)^2 <= s^2.
+                int dy = j - y;
+                int rem = s2 - dy * dy;
+                if (rem < 0) continue;
+                int reach = (int)MathF.Sqrt(rem);
+                while ((reach + 1) * (reach + 1) <= rem) reach++;
+                while (reach * reach > rem) reach--;
+                i0 = Math.Max(i0, x - reach);
+                i1 = Math.Min(i1, x + reach);
+            }
+            int row = j * W;
+            for (int i = i0; i <= i1; i++)
+            {
+                int k = row + i;
                 var c = px[k];
                 if (c.A == 0) continue;
-                peeled += 1;
-                level?.checkLongestPeel();
-                if (copy == null) createCopy();
-                var stripTex = outSidePeel?.copyTexture;
+                if (copy == null)
+                {
+                    createCopy();
+                    strip = outSidePeel;
+                }
+                var clear = new Color32(c.R, c.G, c.B, 0);
+                var stripTex = strip?.copyTexture;
                 if (stripTex != null)
                 {
                     stripTex.Pixels[k] = c;
-                    outSidePeel!.coloredPixels.Add(new PixelColor(i, j, new Color(c.R / 255f, c.G / 255f, c.B / 255f, 0f)));
+                    strip!.coloredPixels.Add(new PixelColor(i, j, clear));
                 }
-                px[k] = new Color32(c.R, c.G, c.B, 0);
+                px[k] = clear;
                 cleared++;
                 if (i < minX) minX = i;
                 if (i > maxX) maxX = i;
@@ -108,6 +126,9 @@ public sealed class StaticPeeler : Component
                 if (j > maxY) maxY = j;
             }
         }
+        peeled += cleared;
+        // Every cleared texel counts into the strip's length (the same as counting them one by one).
+        if (cleared > 0) level?.checkLongestPeel(cleared);
 
         if (cleared > 0)
         {

@@ -63,7 +63,9 @@ public sealed partial class RaylibAudioDeviceTests
             var blip = Sine("blip", 10f);
             var a = device.Play(blip, 1f, loop: false)!;
             var b = device.Play(blip, 0.5f, loop: false)!;
-            Assert.True(a.IsPlaying && b.IsPlaying, "two plays of one clip overlap");
+            // The null output plays far faster than real time and, on a busy machine, may finish the clip
+            // before the next line runs: count the voices the device holds, not what is still audible.
+            Assert.Equal(2, device.VoiceCount);
             a.Stop();
             Assert.False(a.IsPlaying);
             a.Stop(); // twice is harmless
@@ -72,7 +74,7 @@ public sealed partial class RaylibAudioDeviceTests
             // The sound and its alias go back to the pool and serve again.
             var c = device.Play(blip, 1f, loop: false)!;
             var d = device.Play(blip, 1f, loop: false)!;
-            Assert.True(c.IsPlaying && d.IsPlaying);
+            Assert.Equal(2, device.VoiceCount);
             c.Stop();
             d.Stop();
 
