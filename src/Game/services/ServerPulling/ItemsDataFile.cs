@@ -9,7 +9,7 @@ namespace ServerPulling;
 /// </summary>
 public sealed class ItemsDataFile
 {
-    public const string ResourceName = "items.json";
+    public const string ResourceName = "Zest.Game.Data.items.json";
 
     public List<Item> items = new();
 
