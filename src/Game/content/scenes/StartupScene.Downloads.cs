@@ -37,10 +37,11 @@ public static partial class StartupScene
         var screen = o.AddComponent<CanvasManager>();
         var rootRect = canvas.Rect;
 
-        Ui.CreateDimmer(rootRect, "Dimmer", 0.38f);
+        Ui.CreateDimmer(rootRect, "Dimmer", 0.3f);
 
         var card = Ui.CreatePanel(rootRect, "Card", 860, 560);
-        card.Rect.SetAnchors(AnchorPreset.Center).SetPosition(0, -40);
+        // The lower third: the splash's logo stays in view above it.
+        card.Rect.SetAnchors(AnchorPreset.Center).SetPosition(0, -420);
 
         var badge = Ui.CreateImage(card.Rect, "Badge", Color.White, 250, 250);
         badge.Shape = ImageShape.Circle;
