@@ -51,10 +51,8 @@ public static class SocialTestScene
         var button = Ui.CreateButton(card.Rect, "RequestMe", "REQUEST ME", UiPalette.Blue, 560, 150);
         button.Rect.At(AnchorPreset.BottomCenter, 0, 120);
         button.Interactable = false;
-        var hint = Ui.CreateLabel(root, "Hint", "The first press signs you in; press again to load your profile.", 40, Color.White, width: 900, height: 120);
+        var hint = Ui.CreateLabel(root, "Hint", "The first press signs you in; press again to load your profile.", 42, Color.Hex("#1d4f8c"), bold: false, width: 900, height: 120);
         hint.Wrap = true;
-        hint.ShadowColor = new Color(0.05f, 0.2f, 0.45f, 0.35f);
-        hint.ShadowOffset = new Vector2(0, -3);
         hint.Rect.At(AnchorPreset.BottomCenter, 0, 230);
 
         var panel = canvas.Object.AddComponent<Test>(t =>

@@ -39,27 +39,27 @@ public static partial class StartupScene
 
         Ui.CreateDimmer(rootRect, "Dimmer", 0.3f);
 
-        var card = Ui.CreatePanel(rootRect, "Card", 860, 560);
         // The lower third: the splash's logo stays in view above it.
-        card.Rect.SetAnchors(AnchorPreset.Center).SetPosition(0, -420);
+        var card = Ui.CreatePanel(rootRect, "Card", 880, 380);
+        card.Rect.At(AnchorPreset.Center, 0, -600);
 
-        var badge = Ui.CreateImage(card.Rect, "Badge", Color.White, 250, 250);
+        var badge = Ui.CreateImage(card.Rect, "Badge", UiPalette.CardShade, 170, 170);
         badge.Shape = ImageShape.Circle;
         badge.RaycastTarget = false;
-        badge.WithShadow(new Color(0.14f, 0.08f, 0.3f, 0.22f), new System.Numerics.Vector2(0, -10), 24);
-        badge.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, 110);
-        var fruit = OverlayArt.Fruit(badge.Rect, "Fruit", 170, UiPalette.Orange, UiPalette.Green);
-        fruit.SetPosition(0, -8);
+        badge.Rect.At(AnchorPreset.TopLeft, 140, -135);
+        var fruit = OverlayArt.Fruit(badge.Rect, "Fruit", 118, UiPalette.Orange, UiPalette.Green);
+        fruit.SetPosition(0, -6);
         fruit.Object.AddComponent<Animator>().AddBool("Bob", UiClip.Pulse(0.08f, 1.1f), initial: true);
 
-        var title = Ui.CreateLabel(card.Rect, "Title", "Fresh fruit arriving", 66, UiPalette.Ink, width: 780);
-        title.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -170);
-        var sub = Ui.CreateLabel(card.Rect, "Subtitle", "Downloading new textures…", 42, UiPalette.Muted, bold: false, width: 780);
-        sub.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -250);
+        var title = Ui.CreateLabel(card.Rect, "Title", "Fresh fruit arriving", 60, UiPalette.Ink, TextAlign.MiddleLeft, width: 590);
+        title.ShrinkToFit = true;
+        title.Rect.At(AnchorPreset.TopLeft, 560, -105);
+        var sub = Ui.CreateLabel(card.Rect, "Subtitle", "Downloading new textures…", 40, UiPalette.Muted, TextAlign.MiddleLeft, bold: false, width: 590);
+        sub.Rect.At(AnchorPreset.TopLeft, 560, -170);
 
-        var bar = Ui.CreateBar(card.Rect, "LoadingBar", UiPalette.Green, 700, 78, 0);
+        var bar = Ui.CreateBar(card.Rect, "LoadingBar", UiPalette.Green, 760, 74, 0);
         var track = bar.Transform.Parent!.Object.GetComponent<RectTransform>()!;
-        track.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 90);
+        track.At(AnchorPreset.BottomCenter, 0, 85);
         var pct = Ui.CreateLabel(track, "Percent", "0%", 44, Color.White);
         pct.Rect.Stretch();
         pct.OutlineColor = UiPalette.Shade(UiPalette.Green, -0.45f);
