@@ -258,11 +258,12 @@ public sealed class DownloadTests : IAsyncLifetime
             case BadInput.ServerDown: item.downloadURL = $"http://127.0.0.1:{ClosedPort()}/bad.png"; break;
             case BadInput.SlowerThanTimeout:
                 _host.Dispose();
-                _host = NewHost(settings: s => s.Set(DataManager.TimeoutSetting, "0.3"));
+                _host = NewHost(settings: s => s.Set(DataManager.TimeoutSetting, "1.0"));
                 good = AddItem("good", "good.png");
                 item = AddItem("bad", "bad.png");
                 Serve("bad.png", full);
-                _server.Delay = TimeSpan.FromSeconds(5);
+                // Only the bad file is slow: a busy machine must not make the good one time out too.
+                _server.Delays["bad.png"] = TimeSpan.FromSeconds(5);
                 break;
             case BadInput.ServerError: Serve("bad.png", full); _server.Statuses["bad.png"] = 500; break;
             case BadInput.NotFound: break;
