@@ -31,13 +31,10 @@ internal sealed class CommandLine
           --scene NAME        start in the named scene instead of the start-up scene
           --bench             after the run print frames, fps, p50_ms, p99_ms and max_ms
           --pref KEY=VALUE    set a preference before start (an integer, a float with a dot, or text)
-<<<<<<< HEAD
           --fruit NAME        the fruit to play or preview (with --scene Game or --scene Preview)
           --contact-sheet FILE  save one PNG of every fruit and blade icon, then quit
           --measure-catalogue FILE  measure each kind's peelable texture share into the fruit catalogue FILE, then quit
-=======
           --export-sounds DIR write every sound and music clip as DIR/NAME.wav, then quit
->>>>>>> main
           --autoplay          the peeling levels play themselves (strokes, stars, next level, again)
           --help              show this help
         Keys: Esc goes back, F11 toggles fullscreen.
