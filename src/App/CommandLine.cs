@@ -13,6 +13,9 @@ internal sealed class CommandLine
     public bool Bench;
     public bool Autoplay;
     public bool Help;
+    public string? Fruit;
+    public string? ContactSheet;
+    public string? MeasureCatalogue;
     public readonly List<(string key, string value)> Prefs = new();
     public readonly List<string> Errors = new();
 
@@ -28,6 +31,9 @@ internal sealed class CommandLine
           --bench             after the run print frames, fps, p50_ms, p99_ms and max_ms
           --pref KEY=VALUE    set a preference before start (an integer, a float with a dot, or text)
           --autoplay          the peeling levels play themselves (strokes, stars, next level, again)
+          --fruit NAME        the fruit to play or preview (with --scene Game or --scene Preview)
+          --contact-sheet FILE  save one PNG of every fruit and blade icon, then quit
+          --measure-catalogue FILE  measure each kind's peelable texture share into the fruit catalogue FILE, then quit
           --help              show this help
         Keys: Esc goes back, F11 toggles fullscreen.
         """;
@@ -64,6 +70,9 @@ internal sealed class CommandLine
                     if (eq <= 0) c.Errors.Add($"--pref takes KEY=VALUE, not '{kv}'");
                     else c.Prefs.Add((kv[..eq], kv[(eq + 1)..]));
                     break;
+                case "--fruit": c.Fruit = Next(); break;
+                case "--contact-sheet": c.ContactSheet = Next(); break;
+                case "--measure-catalogue": c.MeasureCatalogue = Next(); break;
                 case "--help" or "-h": c.Help = true; break;
                 default: c.Errors.Add($"unknown option '{a}'"); break;
             }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zest.App;
 using Zest.Game.Content;
+using Zest.Game.Content.Catalogue;
 using Zest.Game.Content.Scenes;
 using Zest.Platform;
 
@@ -24,6 +25,7 @@ namespace Zest.App
     {
         public static int Run(CommandLine cl)
         {
+            if (cl.MeasureCatalogue != null) return MeasureCatalogue(cl);
             IPlatformBackend backend;
             if (cl.Headless) backend = new HeadlessBackend();
             else
@@ -42,7 +44,8 @@ namespace Zest.App
             GameSetup.Install(host);
             GameScene.Autoplay = cl.Autoplay;
 
-            var start = cl.Scene ?? SceneCatalog.Startup;
+            if (cl.ContactSheet != null) ContactSheetScene.OutputPath = cl.ContactSheet;
+            var start = cl.ContactSheet != null ? ContactSheetScene.Name : cl.Scene ?? SceneCatalog.Startup;
             if (!host.Scenes.IsRegistered(start))
             {
                 host.Log.Error($"scene '{start}' is not registered; known scenes: {string.Join(", ", host.Scenes.Names)}");
@@ -55,6 +58,7 @@ namespace Zest.App
                 start = SceneCatalog.Startup;
             }
             host.Start(start);
+            if (cl.Fruit != null) CatalogueSession.ChooseFruit(host, cl.Fruit);
 
             var frameTimes = new List<double>(cl.Frames > 0 ? (int)Math.Min(cl.Frames, 1_000_000) : 4096);
             long frames = cl.Frames;
@@ -87,6 +91,13 @@ namespace Zest.App
             if (wantShot) SaveScreenshot(host, cl.Screenshot!);
             if (cl.Bench) PrintBench(frameTimes);
             return 0;
+        }
+
+        /// <summary>The measuring tool: writes the fruit catalogue with every kind's measured numbers.</summary>
+        static int MeasureCatalogue(CommandLine cl)
+        {
+            using var host = new GameHost(new HeadlessBackend(), new HostOptions { DataDir = cl.DataDir });
+            return TextureUseMeter.UpdateFile(Path.GetFullPath(cl.MeasureCatalogue!)) ? 0 : 1;
         }
 
         static void ApplyPrefs(GameHost host, CommandLine cl)

@@ -441,7 +441,8 @@ public static partial class KindRecipes
         float fa = a - MathF.Floor(a) - 0.5f, fb = b - MathF.Floor(b) - 0.5f;
         id = Noise.Unit((int)MathF.Floor(a), (int)MathF.Floor(b), 3, 77);
         // Rounded diamond: 0 in the middle, 1 on the rim.
-        float d = MathF.Pow(MathF.Pow(MathF.Abs(fa), 1.25f) + MathF.Pow(MathF.Abs(fb), 1.25f), 1 / 1.25f) * 1.6f;
+        // Scaled so the eyes fill their cells, leaving thin grooves between them.
+        float d = MathF.Pow(MathF.Pow(MathF.Abs(fa), 1.25f) + MathF.Pow(MathF.Abs(fb), 1.25f), 1 / 1.25f) * 1.2f;
         up = (fa - fb) * 1.4f; // along +v inside the eye, -0.7..0.7
         return d;
     }
@@ -461,7 +462,7 @@ public static partial class KindRecipes
                 float d = PineappleEyes(t.U, t.V, out float up, out float id);
                 float dome = MathF.Max(0, 1 - d);
                 var gold = Mix(Hex("#c98a26"), Hex("#f0c040"), id);
-                var col = Mix(Hex("#4a3010"), gold, Smooth(0.0f, 0.3f, dome));
+                var col = Mix(Hex("#5a3a14"), gold, Smooth(0.0f, 0.14f, dome));
                 // The upper half of each eye holds a greenish bract with a dark spike at its tip.
                 float bract = Smooth(-0.05f, 0.3f, up) * Smooth(0.15f, 0.45f, dome);
                 col = Mix(col, Mix(Hex("#7d7a2a"), Hex("#5d6a26"), id), bract * 0.75f);
@@ -565,8 +566,10 @@ public static partial class KindRecipes
                 // A pale ground spot where it lay in the field.
                 float spot = 1 - Smooth(0.25f, 0.5f, Vector3.Distance(Vector3.Normalize(p), Vector3.Normalize(new Vector3(0.6f, -0.5f, 0.6f))));
                 col = Mix(col, Hex("#e0d890"), spot * 0.7f);
-                return new Shade(col, 0);
+                // A faintly dimpled rind (and a normal map the downloaded rind can replace).
+                return new Shade(col, Noise.Fbm(p * 14, 2, seed + 7) * 0.0025f);
             },
+            FrontBump = 0.8f,
             InsideDetailed = true,
             Inside = [MethodImpl(Hot)] (in Texel t) =>
             {

@@ -17,5 +17,7 @@ public static class SceneCatalog
         scenes.Register(Sandboxes.RenderTestScene.Name, Sandboxes.RenderTestScene.Build);
         scenes.Register("UiSandbox", Zest.Platform.UI.UiSandbox.Build);
         scenes.Register(Sandboxes.KindSandbox.Name, Sandboxes.KindSandbox.Build);
+        scenes.Register(Catalogue.ContactSheetScene.Name, Catalogue.ContactSheetScene.Build);
+        scenes.Register(Sandboxes.PreviewScene.Name, Sandboxes.PreviewScene.Build);
     }
 }

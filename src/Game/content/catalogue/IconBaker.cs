@@ -1,0 +1,309 @@
+using System.Collections.Concurrent;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using Zest.Game.Content.Kinds;
+using Zest.Game.Content.Models;
+using Zest.Game.Session;
+using Zest.Platform;
+
+namespace Zest.Game.Content.Catalogue;
+
+/// <summary>
+/// Makes the 256 × 256 icons of the kinds and blades. An icon is asked for as a sprite that exists at
+/// once (a soft placeholder disc) and fills in place when ready, so menus never wait: a worker reads the
+/// icon from the PNG cache in the data folder ("icons"), or builds the model, and the main thread then
+/// renders it off-screen (one icon a frame) with the window's renderer and hands it back to the worker to
+/// be saved. The cache is versioned by a stamp of the game's build, so changed recipes are baked again.
+/// Without a window there is no renderer: icons stay placeholders of the right size.
+/// </summary>
+public sealed class IconBaker : IHostService
+{
+    public const int Size = 256;
+    const int Supersample = 2;
+    const int FormatVersion = 1;
+    const string Folder = "icons";
+    const string ManifestFile = "manifest.json";
+
+    sealed class Icon
+    {
+        public required string Key;
+        public required Texture2D Texture;
+        public required Sprite Sprite;
+        public required Func<IconModel> Build;
+        public volatile bool Ready;
+    }
+
+    readonly record struct RenderJob(Icon Icon, IconModel Model);
+
+    readonly GameHost _host;
+    readonly bool _bakes;
+    readonly Dictionary<string, Icon> _icons = new();
+    readonly BlockingCollection<Action> _work = new();
+    readonly ConcurrentQueue<RenderJob> _renders = new();
+    readonly SemaphoreSlim _ahead = new(2);
+    readonly HashSet<string> _failed = new();
+    readonly string _stamp = BuildStamp();
+    Dictionary<string, string>? _manifest;
+    RenderTarget? _target;
+    Task? _worker;
+    int _pending;
+
+    IconBaker(GameHost host)
+    {
+        _host = host;
+        _bakes = host.Graphics.IsGpu;
+    }
+
+    /// <summary>The baker of the running host, or null when no host runs.</summary>
+    public static IconBaker? Current => GameHost.Current is { } h ? For(h) : null;
+
+    /// <summary>The host's baker, made (and ticked by the host) on first use.</summary>
+    public static IconBaker For(GameHost host)
+    {
+        var b = host.GetHostService<IconBaker>();
+        if (b != null) return b;
+        b = new IconBaker(host);
+        host.Services.Add(b);
+        return b;
+    }
+
+    /// <summary>Icons asked for and not yet ready (always 0 without a window).</summary>
+    public int Pending => Volatile.Read(ref _pending);
+
+    /// <summary>True when the host's renderer can draw icons (a window); otherwise icons stay placeholders.</summary>
+    public bool Bakes => _bakes;
+
+    public Sprite Fruit(FruitType type) => Get("fruit-" + type, type.ToString(), () => IconModel.Of(KindRecipes.Build(type)));
+
+    public Sprite Blade(BladeType type) => Get("blade-" + type, type.ToString(), () => IconModel.Of(BladeModels.Build(type)));
+
+    /// <summary>True once the sprite shows its real picture (false for placeholders and unknown sprites).</summary>
+    public bool IsReady(Sprite sprite)
+    {
+        foreach (var i in _icons.Values)
+            if (i.Sprite == sprite) return i.Ready;
+        return false;
+    }
+
+    Sprite Get(string key, string name, Func<IconModel> build)
+    {
+        if (_icons.TryGetValue(key, out var icon)) return icon.Sprite;
+        var tex = Placeholder(name);
+        icon = new Icon { Key = key, Texture = tex, Sprite = new Sprite(tex, name: name), Build = build };
+        _icons[key] = icon;
+        if (_bakes)
+        {
+            Interlocked.Increment(ref _pending);
+            _work.Add(() => LoadOrBuild(icon));
+            _worker ??= Task.Factory.StartNew(WorkLoop, TaskCreationOptions.LongRunning);
+        }
+        return icon.Sprite;
+    }
+
+    /// <summary>Renders at most one icon a frame, so a page of new icons never stalls a frame for long.</summary>
+    public void Tick(float deltaTime)
+    {
+        if (!_renders.TryDequeue(out var job)) return;
+        try
+        {
+            Render(job.Model, job.Icon.Texture);
+            job.Icon.Texture.Apply();
+            job.Icon.Ready = true;
+            var pixels = (Color32[])job.Icon.Texture.Pixels.Clone();
+            _work.Add(() => Save(job.Icon.Key, pixels));
+        }
+        catch (Exception e)
+        {
+            Log.Error($"icon {job.Icon.Key} could not be drawn: {e.Message}");
+        }
+        finally
+        {
+            job.Model.Release();
+            _ahead.Release();
+            Interlocked.Decrement(ref _pending);
+        }
+    }
+
+    void Render(IconModel model, Texture2D into)
+    {
+        int big = Size * Supersample;
+        _target ??= _host.Graphics.CreateRenderTarget(big, big);
+        var camObj = new SceneObject("Icon Camera");
+        var cam = camObj.AddComponent<Camera>(c =>
+        {
+            c.FieldOfView = IconModel.FieldOfView;
+            c.NearClip = model.Distance * 0.25f;
+            c.FarClip = model.Distance * 3f;
+        });
+        cam.OverrideScreenSize(new Vector2(big, big));
+        camObj.Transform.Position = new Vector3(0, 0, -model.Distance);
+        var objects = new List<SceneObject>();
+        var renderers = new List<MeshRenderer>();
+        foreach (var p in model.Parts)
+        {
+            var o = new SceneObject(p.Name);
+            o.Transform.LocalPosition = p.Position;
+            o.Transform.LocalRotation = p.Rotation;
+            o.Transform.LocalScale = p.Scale;
+            renderers.Add(o.AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = p.Mesh;
+                r.SharedMaterial = p.Material;
+            }));
+            objects.Add(o);
+        }
+        var shot = new Texture2D(big, big, default, "icon render");
+        try
+        {
+            _host.Graphics.RenderObjects(cam, renderers, _target, Color.Clear);
+            _host.Graphics.ReadPixels(_target, new RectI(0, 0, big, big), shot, 0, 0);
+            Downsample(shot.Pixels, big, into.Pixels, Size);
+            into.MarkAllWritten();
+        }
+        finally
+        {
+            shot.Destroy();
+            foreach (var o in objects) o.Destroy();
+            camObj.Destroy();
+        }
+    }
+
+    /// <summary>Box filter weighted by alpha, so the edges blend into the transparent background without a dark fringe.</summary>
+    internal static void Downsample(Color32[] src, int srcSize, Color32[] dst, int dstSize)
+    {
+        int k = srcSize / dstSize;
+        for (int y = 0; y < dstSize; y++)
+            for (int x = 0; x < dstSize; x++)
+            {
+                int r = 0, g = 0, b = 0, a = 0;
+                for (int j = 0; j < k; j++)
+                    for (int i = 0; i < k; i++)
+                    {
+                        var c = src[(y * k + j) * srcSize + x * k + i];
+                        r += c.R * c.A;
+                        g += c.G * c.A;
+                        b += c.B * c.A;
+                        a += c.A;
+                    }
+                dst[y * dstSize + x] = a == 0 ? default : new Color32((byte)(r / a), (byte)(g / a), (byte)(b / a), (byte)((a + k * k / 2) / (k * k)));
+            }
+    }
+
+    // ------------------------------------------------------------------ worker
+
+    void WorkLoop()
+    {
+        while (GameHost.Current == _host)
+        {
+            if (!_work.TryTake(out var job, 250)) continue;
+            try { job(); }
+            catch (Exception e) { Log.Error($"icon worker: {e.Message}"); }
+        }
+    }
+
+    void LoadOrBuild(Icon icon)
+    {
+        var cached = LoadCached(icon.Key);
+        if (cached != null)
+        {
+            _host.Post(() =>
+            {
+                cached.Pixels.AsSpan().CopyTo(icon.Texture.Pixels);
+                icon.Texture.MarkAllWritten();
+                icon.Texture.Apply();
+                icon.Ready = true;
+                cached.Destroy();
+                Interlocked.Decrement(ref _pending);
+            });
+            return;
+        }
+        // Keep at most a couple of built models waiting for the main thread.
+        _ahead.Wait();
+        IconModel model;
+        try
+        {
+            model = icon.Build();
+        }
+        catch (Exception e)
+        {
+            _ahead.Release();
+            Interlocked.Decrement(ref _pending);
+            if (_failed.Add(icon.Key)) Log.Error($"icon {icon.Key} could not be built: {e.Message}");
+            return;
+        }
+        _renders.Enqueue(new RenderJob(icon, model));
+    }
+
+    Texture2D? LoadCached(string key)
+    {
+        var manifest = Manifest();
+        if (!manifest.TryGetValue(key, out var stamp) || stamp != _stamp) return null;
+        var tex = DataFiles.LoadImage(DataFiles.PathIn(Folder, key + ".png"));
+        if (tex == null) return null;
+        if (tex.Width == Size && tex.Height == Size) return tex;
+        tex.Destroy();
+        return null;
+    }
+
+    void Save(string key, Color32[] pixels)
+    {
+        var path = DataFiles.PathIn(Folder, key + ".png");
+        if (path == null) return;
+        var tex = new Texture2D(Size, Size, default, key);
+        tex.SetPixels(pixels);
+        bool ok = DataFiles.SavePng(tex, path) > 0;
+        tex.Destroy();
+        if (!ok) return;
+        var manifest = Manifest();
+        manifest[key] = _stamp;
+        var manifestPath = DataFiles.PathIn(Folder, ManifestFile);
+        if (manifestPath != null) DataFiles.WriteAllBytes(manifestPath, JsonSerializer.SerializeToUtf8Bytes(manifest));
+    }
+
+    /// <summary>Which stamp each cached icon was baked with (worker thread only).</summary>
+    Dictionary<string, string> Manifest()
+    {
+        if (_manifest != null) return _manifest;
+        _manifest = new Dictionary<string, string>();
+        var bytes = DataFiles.ReadAllBytes(DataFiles.PathIn(Folder, ManifestFile));
+        if (bytes == null) return _manifest;
+        try
+        {
+            _manifest = JsonSerializer.Deserialize<Dictionary<string, string>>(bytes) ?? _manifest;
+        }
+        catch (JsonException)
+        {
+            Log.Write("icon cache: the manifest is unreadable; icons are baked again");
+        }
+        return _manifest;
+    }
+
+    /// <summary>
+    /// Changes whenever the game or the renderer is rebuilt from changed code: recipes live in code, so a
+    /// changed recipe (or shader) always bakes its icons again.
+    /// </summary>
+    static string BuildStamp()
+    {
+        var game = typeof(IconBaker).Assembly.ManifestModule.ModuleVersionId;
+        var platform = typeof(Texture2D).Assembly.ManifestModule.ModuleVersionId;
+        return $"{FormatVersion}-{game.ToString("N")[..12]}-{platform.ToString("N")[..12]}";
+    }
+
+    /// <summary>A soft, light disc: what a tile shows until its icon is ready.</summary>
+    static Texture2D Placeholder(string name)
+    {
+        var t = new Texture2D(Size, Size, default, name + " icon") { MipMaps = true };
+        var px = t.Pixels;
+        float c = (Size - 1) * 0.5f, r = Size * 0.34f;
+        for (int y = 0; y < Size; y++)
+            for (int x = 0; x < Size; x++)
+            {
+                float d = MathF.Sqrt((x - c) * (x - c) + (y - c) * (y - c));
+                float a = Math.Clamp((r - d) / 6f, 0f, 1f);
+                if (a > 0) px[y * Size + x] = new Color32(255, 255, 255, (byte)(a * 70));
+            }
+        t.MarkAllWritten();
+        return t;
+    }
+}

@@ -1,0 +1,94 @@
+using System.Numerics;
+using Zest.Game.Content.Kinds;
+using Zest.Game.Content.Models;
+using Zest.Platform;
+
+namespace Zest.Game.Content.Catalogue;
+
+/// <summary>What an icon shows: meshes with their materials, placed and framed for the icon camera (looking along +z).</summary>
+internal sealed class IconModel
+{
+    public readonly record struct Part(string Name, Mesh Mesh, Material Material, Vector3 Position, Quaternion Rotation, Vector3 Scale);
+
+    public required List<Part> Parts { get; init; }
+
+    /// <summary>Distance of the camera from the origin that frames the whole model.</summary>
+    public required float Distance { get; init; }
+
+    public required Action Release { get; init; }
+
+    public const float FieldOfView = 30f;
+
+    /// <summary>A kind turned a little to show its side and top, garnish included, its flesh left out (the skin is whole).</summary>
+    public static IconModel Of(KindAssets kind, float yawDeg = 25, float pitchDeg = 12)
+    {
+        var rot = Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateRotationY(-yawDeg * MathF.PI / 180f) * Matrix4x4.CreateRotationX(-pitchDeg * MathF.PI / 180f));
+        var scale = new Vector3(kind.Scale);
+        var parts = new List<Part>();
+        var front = new Material("icon front") { Mode = RenderMode.Cutout, MainTexture = kind.FrontTexture };
+        Look(front, kind.FrontLook, kind.FrontNormalMap);
+        parts.Add(new Part("Front", kind.Front, front, Vector3.Zero, rot, scale));
+        if (kind.Garnish != null)
+        {
+            var g = new Material("icon garnish") { MainTexture = kind.GarnishTexture };
+            Look(g, kind.GarnishLook, null);
+            parts.Add(new Part("Garnish", kind.Garnish, g, Vector3.Zero, rot, scale));
+        }
+        float reach = 0;
+        foreach (var v in kind.Front.Vertices) reach = MathF.Max(reach, v.Length());
+        if (kind.Garnish != null)
+            foreach (var v in kind.Garnish.Vertices) reach = MathF.Max(reach, v.Length());
+        return new IconModel { Parts = parts, Distance = Frame(reach * kind.Scale), Release = kind.Destroy };
+    }
+
+    /// <summary>A blade standing slightly tilted, as it would be held.</summary>
+    public static IconModel Of(BladeModel blade, float yawDeg = 30, float pitchDeg = 10)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var part in blade.Parts)
+            foreach (var v in part.Mesh.Vertices)
+            {
+                min = Vector3.Min(min, v);
+                max = Vector3.Max(max, v);
+            }
+        var centre = (min + max) * 0.5f;
+        var rot = Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateRotationZ(-0.5f) * Matrix4x4.CreateRotationY(-yawDeg * MathF.PI / 180f) * Matrix4x4.CreateRotationX(-pitchDeg * MathF.PI / 180f));
+        var pos = -Vector3.Transform(centre, rot);
+        float reach = 0;
+        var parts = new List<Part>();
+        foreach (var part in blade.Parts)
+        {
+            foreach (var v in part.Mesh.Vertices) reach = MathF.Max(reach, (v - centre).Length());
+            var m = new Material("icon " + part.Name) { Color = part.Color };
+            Look(m, part.Look, null);
+            parts.Add(new Part(part.Name, part.Mesh, m, pos, rot, Vector3.One));
+        }
+        return new IconModel
+        {
+            Parts = parts,
+            Distance = Frame(reach),
+            Release = () =>
+            {
+                foreach (var p in blade.Parts) p.Mesh.Destroy();
+            },
+        };
+    }
+
+    /// <summary>Camera distance at which a sphere of this radius fills about nine tenths of the view.</summary>
+    static float Frame(float reach)
+    {
+        float tanHalf = MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f);
+        return MathF.Max(0.01f, reach) / (0.9f * tanHalf) + reach * 0.5f;
+    }
+
+    static void Look(Material m, SurfaceLook look, Texture2D? normalMap)
+    {
+        m.Specular = look.Specular;
+        m.Shininess = look.Shininess;
+        m.Rim = look.Rim;
+        if (normalMap == null) return;
+        m.EnableKeyword("_NORMALMAP");
+        m.SetTexture("_BumpMap", normalMap);
+    }
+}
