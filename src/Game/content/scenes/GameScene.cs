@@ -15,7 +15,7 @@ public static partial class GameScene
     public const string Name = "Game";
 
     /// <summary>Where the camera starts; it moves in to z = -9.55 at the first touch.</summary>
-    public static readonly Vector3 CameraStart = new(0f, 0.9f, -15f);
+    public static readonly Vector3 CameraStart = new(0f, 0.7f, -15f);
 
     /// <summary>Set by --autoplay: the level plays itself.</summary>
     public static bool Autoplay;
@@ -30,7 +30,7 @@ public static partial class GameScene
         cam.Tag = "MainCamera";
         cam.Transform.Position = CameraStart;
         cam.Transform.LookAt(Vector3.Zero);
-        cam.AddComponent<Camera>(c => { c.FieldOfView = 50f; c.NearClip = 0.1f; c.FarClip = 80f; });
+        cam.AddComponent<Camera>(c => { c.FieldOfView = 57f; c.NearClip = 0.1f; c.FarClip = 80f; });
         var cameraManager = cam.AddComponent<CameraManager>();
 
         var sun = scene.CreateObject("Sun");
