@@ -17,7 +17,9 @@ public sealed class Splash : Component
     IEnumerator Run()
     {
         Haptics.Enabled = true;
+        StartupTiming.WaitStarted();
         if (wait > 0) yield return new WaitSeconds(wait);
+        StartupTiming.WaitEnded();
         Scenes.Load(target);
     }
 }

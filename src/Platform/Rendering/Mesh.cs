@@ -21,7 +21,11 @@ public sealed class Mesh
     {
         Name = name;
         Interlocked.Increment(ref _live);
+        Created?.Invoke(this);
     }
+
+    /// <summary>Raised for every mesh made (diagnostics in tests).</summary>
+    internal static event Action<Mesh>? Created;
 
     ~Mesh()
     {

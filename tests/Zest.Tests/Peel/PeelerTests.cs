@@ -232,7 +232,10 @@ public sealed class StripPoolTests : IDisposable
         int objects = _w.Host.ActiveScene.RootObjects.Count;
         var made = new List<WeakReference<Texture2D>>();
         void Track(Texture2D t) => made.Add(new WeakReference<Texture2D>(t));
+        var madeMeshes = new List<WeakReference<Mesh>>();
+        void TrackMesh(Mesh m) => madeMeshes.Add(new WeakReference<Mesh>(m));
         Texture2D.Created += Track;
+        Mesh.Created += TrackMesh;
         try
         {
             for (int i = 3; i < 23; i++) Reload(i);
@@ -240,12 +243,14 @@ public sealed class StripPoolTests : IDisposable
         finally
         {
             Texture2D.Created -= Track;
+            Mesh.Created -= TrackMesh;
         }
         Settle();
         var survivors = made.Select(w => w.TryGetTarget(out var t) && !t.IsDestroyed ? t.Name : null).Where(n => n != null).ToList();
         // Earlier tests' leftovers may be collected meanwhile, so the counts may only fall.
         Assert.True(Texture2D.LiveCount <= textures, $"{Texture2D.LiveCount} textures live, {textures} before; made and still alive: {string.Join(", ", survivors)}");
-        Assert.InRange(Mesh.LiveCount, 0, meshes);
+        var meshSurvivors = madeMeshes.Select(w => w.TryGetTarget(out var m) && !m.IsDestroyed ? m.Name : null).Where(n => n != null).ToList();
+        Assert.True(Mesh.LiveCount <= meshes, $"{Mesh.LiveCount} meshes live, {meshes} before; made and still alive: {string.Join(", ", meshSurvivors)}");
         Assert.Equal(objects, _w.Host.ActiveScene.RootObjects.Count);
     }
 }

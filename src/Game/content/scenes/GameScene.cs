@@ -73,7 +73,7 @@ public static partial class GameScene
         var glow = scene.CreateObject("Glow");
         glow.Transform.Position = new Vector3(0, 0.4f, 6f);
         var r = glow.AddComponent<MeshRenderer>();
-        r.Mesh = Primitives.Quad(22f, 22f, "glow");
+        r.Mesh = SceneArt.GlowQuad;
         r.SharedMaterial = new Material("glow", ShaderKind.Unlit)
         {
             Mode = RenderMode.Transparent,
@@ -98,7 +98,7 @@ public static partial class GameScene
         model.Transform.LocalPosition = new Vector3(0, 0.02f, 0);
         model.Transform.LocalRotation = MathX.Euler(90f, 0, 0);
         var mr = model.AddComponent<MeshRenderer>();
-        mr.Mesh = Primitives.Quad(0.34f, 0.34f, "spark");
+        mr.Mesh = SceneArt.SparkQuad;
         mr.SharedMaterial = new Material("spark", ShaderKind.Unlit)
         {
             Mode = RenderMode.Transparent,
@@ -118,7 +118,7 @@ public static partial class GameScene
         var ring = scene.CreateObject("Ring", indicator.Transform);
         var rr = ring.AddComponent<MeshRenderer>();
         // At one unit from the camera; scaled by the level controller to the brush size / 30.
-        rr.Mesh = Primitives.Quad(0.055f, 0.055f, "ring");
+        rr.Mesh = SceneArt.RingQuad;
         rr.SharedMaterial = new Material("ring", ShaderKind.Unlit)
         {
             Mode = RenderMode.Transparent,

@@ -6,6 +6,12 @@ namespace Zest.Game.Content.Scenes;
 internal static class SceneArt
 {
     static Texture2D? _glow, _ring;
+    static Mesh? _glowQuad, _sparkQuad, _ringQuad;
+
+    /// <summary>The quads the peeling scene draws its glow, spark and brush ring on (made once, shared by every load).</summary>
+    public static Mesh GlowQuad => _glowQuad ??= Primitives.Quad(22f, 22f, "glow");
+    public static Mesh SparkQuad => _sparkQuad ??= Primitives.Quad(0.34f, 0.34f, "spark");
+    public static Mesh RingQuad => _ringQuad ??= Primitives.Quad(0.055f, 0.055f, "ring");
 
     /// <summary>A soft round glow, white, fading to transparent at the edge.</summary>
     public static Texture2D Glow => _glow ??= Radial(128, r => MathF.Pow(MathX.Clamp01(1f - r), 2.2f), "glow");

@@ -11,7 +11,8 @@ public static class SceneCatalog
     public static void RegisterAll(SceneManager scenes)
     {
         scenes.Register(Startup, StartupScene.Build);
-        scenes.Register("UI", PlaceholderScenes.BuildMenu);
+        scenes.Register(MenuScene.Name, MenuScene.Build);
+        scenes.Register(LoadingScene.Name, LoadingScene.Build);
         scenes.Register(GameScene.Name, GameScene.Build);
         scenes.Register("WIN", WinScene.Build);
         scenes.Register(Sandboxes.RenderTestScene.Name, Sandboxes.RenderTestScene.Build);

@@ -1,0 +1,175 @@
+using System.Numerics;
+using Zest.Game.Menu;
+using Zest.Game.Peel;
+using Zest.Game.Session;
+using Zest.Platform;
+using Zest.Platform.UI;
+
+namespace Zest.Game.Content.Scenes;
+
+/// <summary>
+/// The peeling scene's two blade controls, added to its HUD canvas: the blade-selection panel (a grid of
+/// blade tiles that closes after a choice) and the quick switch (a button whose two blade buttons fly out).
+/// </summary>
+public static class BladePanels
+{
+    /// <summary>
+    /// Builds both under the HUD's root rectangle. The panel starts hidden (open it with its
+    /// <see cref="BladeSelectionPanel"/>); a choice in it calls onChosen with the blade. The quick switch
+    /// sits at the bottom left and steps the level's blade through its level controller.
+    /// </summary>
+    public static (SceneObject selectionPanel, SceneObject quickSwitch) Build(RectTransform hudRoot, Action<BladeType>? onChosen)
+    {
+        var panel = BuildSelectionPanel(hudRoot, onChosen);
+        var quick = BuildQuickSwitch(hudRoot);
+        return (panel.Object, quick);
+    }
+
+    /// <summary>
+    /// The blade tiles inside a panel card made by another builder: a grid under the card's title, one
+    /// tile per blade, locked past the level. onChosen runs after a choice (the panel is closed by then
+    /// when closePanel is set; otherwise onChosen closes it).
+    /// </summary>
+    public static BladeListing BuildList(RectTransform card, BladeSelectionPanel? closePanel, Action<BladeType>? onChosen, float top = 150)
+    {
+        var size = card.SizeDelta;
+        var view = Ui.CreateScrollView(card, "Blades", horizontal: false, vertical: true, size.X - 60, size.Y - top - 30, LayoutAxis.Grid, 24);
+        view.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 30);
+        var group = view.Content!.GetComponent<LayoutGroup>()!;
+        group.CellSize = new Vector2(190, 210);
+        group.Columns = 4;
+        group.Padding = new Vector4(12, 12, 12, 12);
+        group.ChildAlignment = TextAlign.UpperCenter;
+        var listing = view.Content.Object.AddComponent<BladeListing>();
+        var tile = MenuScene.Tile(view.Content, "BladeTile", 190, 210, 130, Color.White);
+        // The panel's tiles show only their icon: the listing leaves the "Number" child alone.
+        tile.numberText = null;
+        MenuScene.HideNumber(tile);
+        tile.Object.SetActive(false);
+        listing.BladeContainerPrefab = tile.Object;
+        listing.bladeSelectionPanel = closePanel;
+        listing.scrollRect = view;
+        listing.Chosen = onChosen;
+        return listing;
+    }
+
+    static BladeSelectionPanel BuildSelectionPanel(RectTransform root, Action<BladeType>? onChosen)
+    {
+        var overlay = Ui.CreateRect(root, "BladeSelection");
+        overlay.Stretch();
+        var dim = Ui.CreateDimmer(overlay, alpha: 0.45f);
+        var panel = overlay.Object.AddComponent<BladeSelectionPanel>();
+        dim.Object.AddComponent<Button>().Clicked.AddListener(panel.hide);
+
+        var card = Ui.CreatePanel(overlay, "Card", 960, 900);
+        card.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 60);
+        var title = Ui.CreateLabel(card.Rect, "Title", "Choose your blade", 64, UiPalette.Ink, width: 800);
+        title.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -40);
+        BuildList(card.Rect, panel, onChosen);
+
+        var close = Ui.CreateRoundButton(card.Rect, "Close", "✖", UiPalette.Red, 110);
+        close.Rect.SetAnchors(AnchorPreset.TopRight).SetPosition(30, 30);
+        close.Clicked.AddListener(panel.hide);
+        overlay.Object.SetActive(false);
+        return panel;
+    }
+
+    static SceneObject BuildQuickSwitch(RectTransform root)
+    {
+        var holder = Ui.CreateRect(root, "QuickSwitch", 170, 170);
+        holder.SetAnchors(AnchorPreset.BottomLeft).SetPosition(40, 260);
+        var selector = holder.Object.AddComponent<BladeSelector>();
+
+        // The slots sit above the main button; the two blade buttons start at its centre, hidden.
+        var slot1 = Ui.CreateRect(holder, "Slot1", 10, 10);
+        slot1.SetPosition(0, 420);
+        var slot2 = Ui.CreateRect(holder, "Slot2", 10, 10);
+        slot2.SetPosition(0, 230);
+        var main = Ui.CreateButton(holder, "Main", "", UiPalette.Purple, 170, 170).Haptic();
+        ((Image)main.TargetGraphic!).Shape = ImageShape.Circle;
+        var mainIcon = Icon(main, 120);
+        var b1 = BladeButton(main.Rect, "Next", out var icon1, "▲");
+        var b2 = BladeButton(main.Rect, "Previous", out var icon2, "▼");
+        main.Object.Transform.SetAsLastSibling();
+
+        selector.button1 = b1;
+        selector.button2 = b2;
+        selector.slots.Add(slot1.Object);
+        selector.slots.Add(slot2.Object);
+        selector.speed = 3000f;
+        main.Clicked.AddListener(() =>
+        {
+            if (b1.Object.ActiveSelf && !selector.isGoingBack) selector.turnOffButtons();
+            else selector.mainButton();
+        });
+        b1.Clicked.AddListener(selector.button1Clicked);
+        b2.Clicked.AddListener(selector.button2Clicked);
+        var icons = holder.Object.AddComponent<QuickSwitchIcons>();
+        icons.main = mainIcon;
+        icons.next = icon1;
+        icons.previous = icon2;
+        return holder.Object;
+    }
+
+    static Image Icon(Button b, float size)
+    {
+        var i = Ui.CreateImage(b.Rect, "Icon", Color.White, size, size, 0, MenuArt.BladePlaceholder);
+        i.PreserveAspect = true;
+        i.RaycastTarget = false;
+        return i;
+    }
+
+    static Button BladeButton(RectTransform parent, string name, out Image icon, string arrow)
+    {
+        var b = Ui.CreateButton(parent, name, "", UiPalette.Blue, 150, 150).Haptic();
+        ((Image)b.TargetGraphic!).Shape = ImageShape.Circle;
+        icon = Icon(b, 104);
+        var tag = Ui.CreateImage(b.Rect, "Arrow", UiPalette.Yellow, 56, 56);
+        tag.Shape = ImageShape.Circle;
+        tag.RaycastTarget = false;
+        tag.Rect.SetAnchors(AnchorPreset.TopRight).SetPosition(6, 6);
+        var l = Ui.CreateLabel(tag.Rect, "Symbol", arrow, 30, UiPalette.Ink);
+        l.Rect.Stretch();
+        b.Object.SetActive(false);
+        return b;
+    }
+}
+
+public static partial class GameScene
+{
+    // The peeling HUD's blade panel gets its tiles here. A choice applies the blade at once and closes the
+    // panel through the HUD, which also lets the peeler work again.
+    static partial void BuildBladeList(RectTransform card, LevelController lc, UIGameCanvasManager hud)
+    {
+        BladePanels.BuildList(card, null, type =>
+        {
+            lc.selectBlade(type);
+            hud.toggleBladeSelectionPanel();
+        });
+    }
+}
+
+/// <summary>Shows the current blade on the quick switch and, on its two buttons, the blades they step to.</summary>
+internal sealed class QuickSwitchIcons : Component
+{
+    public Image? main, next, previous;
+    BladeType? _shown;
+
+    protected override void OnLateUpdate()
+    {
+        var s = GameSessionManager.Instance;
+        if (s == null || _shown == s.blade) return;
+        _shown = s.blade;
+        Sprite? IconOf(BladeType t) => s.bladeData.getBladeByType(t)?.icon ?? MenuArt.BladePlaceholder;
+        var (fwd, back) = s.blade switch
+        {
+            BladeType.Blade1 => (BladeType.Blade2, BladeType.Blade3),
+            BladeType.Blade2 => (BladeType.Blade3, BladeType.Blade1),
+            BladeType.Blade3 => (BladeType.Blade1, BladeType.Blade2),
+            var other => (other, other),
+        };
+        if (main != null) main.Sprite = IconOf(s.blade);
+        if (next != null) next.Sprite = IconOf(fwd);
+        if (previous != null) previous.Sprite = IconOf(back);
+    }
+}

@@ -1,0 +1,34 @@
+using Zest.Game.Menu;
+using Zest.Platform;
+using Zest.Platform.UI;
+
+namespace Zest.Game.Content.Scenes;
+
+/// <summary>The scene "Loading": a turning fruit and "Loading..." while the scene named by "targetScene" loads.</summary>
+public static class LoadingScene
+{
+    public const string Name = "Loading";
+
+    public static void Build(Scene scene)
+    {
+        scene.BackgroundTop = Color.Hex("#ffb347");
+        scene.BackgroundBottom = Color.Hex("#ffe29a");
+        var canvas = Ui.CreateCanvas(scene, "Loading");
+        var root = canvas.Rect;
+
+        var fruit = Ui.CreateImage(root, "Fruit", Color.White, 360, 360, 0, MenuArt.Orange);
+        fruit.PreserveAspect = true;
+        fruit.RaycastTarget = false;
+        fruit.Rect.SetPosition(0, 160);
+        fruit.Object.AddComponent<Animator>().AddBool("Spin", new UiClip("Spin", 1.6f, loop: true,
+            rotation: new[] { new ClipKey(0, 0), new ClipKey(0.8f, -180), new ClipKey(1.6f, -360) },
+            scale: new[] { new ClipKey(0, 1), new ClipKey(0.4f, 1.06f), new ClipKey(0.8f, 1), new ClipKey(1.2f, 1.06f), new ClipKey(1.6f, 1) }), initial: true);
+
+        var title = Ui.CreateTitle(root, "Title", "Loading...", 110);
+        title.Rect.SetPosition(0, -130);
+        var tip = Ui.CreateLabel(root, "Tip", "Tip: one long drag makes the longest peel!", 46, UiPalette.Shade(UiPalette.Orange, -0.45f), width: 900);
+        tip.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 200);
+
+        scene.CreateObject("Loading").AddComponent<Loading>();
+    }
+}

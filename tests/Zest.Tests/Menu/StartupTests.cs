@@ -1,0 +1,50 @@
+using Zest.Game.Content;
+using Zest.Game.Content.Scenes;
+using Zest.Game.Menu;
+using Zest.Game.Session;
+using Zest.Platform;
+using Zest.Platform.UI;
+
+namespace Zest.Tests.Menu;
+
+/// <summary>The real start-up scene: its look during the wait, then the menu after two seconds.</summary>
+public sealed class StartupTests : IDisposable
+{
+    readonly HeadlessHost _host = new(frameTime: 0.05f);
+
+    public void Dispose() => _host.Dispose();
+
+    [Fact]
+    public void The_start_up_screen_shows_the_logo_for_two_seconds_then_the_menu_with_its_header()
+    {
+        GameSetup.Install(_host);
+        _host.Start(SceneCatalog.Startup);
+        _host.RunFrames(2);
+        var logo = _host.ActiveScene.Find("Logo")!.GetComponent<Label>()!;
+        Assert.Equal("Zest", logo.Text);
+        Assert.True(logo.Object.ActiveInHierarchy);
+        _host.RunSeconds(1.8f);
+        Assert.Equal(SceneCatalog.Startup, _host.ActiveScene.Name);
+        _host.RunSeconds(0.4f);
+        Assert.Equal(MenuScene.Name, _host.ActiveScene.Name);
+        _host.RunFrames(2);
+        var menu = _host.ActiveScene.FindComponent<MenuManager>()!;
+        Assert.Equal("lvl1", menu.levelText!.Text);
+        Assert.Same(GameSessionManager.Instance, _host.ActiveScene.FindComponent<GameSessionManager>());
+    }
+
+    [Fact]
+    public void The_menu_started_alone_makes_the_run_objects_itself()
+    {
+        GameSetup.Install(_host);
+        _host.Start(MenuScene.Name);
+        _host.RunFrames(3);
+        Assert.NotNull(GameSessionManager.Instance);
+        Assert.True(GameSessionManager.Instance!.Object.SurvivesSceneSwitch);
+        Assert.Equal("lvl1", _host.ActiveScene.FindComponent<MenuManager>()!.levelText!.Text);
+        _host.Scenes.Load(LoadingScene.Name);
+        _host.RunFrames(4);
+        Assert.Equal(MenuScene.Name, _host.ActiveScene.Name);
+        Assert.Single(_host.ActiveScene.FindComponents<GameSessionManager>());
+    }
+}
