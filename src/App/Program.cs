@@ -45,7 +45,8 @@ namespace Zest.App
             GameScene.Autoplay = cl.Autoplay;
 
             if (cl.ContactSheet != null) ContactSheetScene.OutputPath = cl.ContactSheet;
-            var start = cl.ContactSheet != null ? ContactSheetScene.Name : cl.Scene ?? SceneCatalog.Startup;
+            // Autoplay plays the peeling levels: straight to them unless a scene was named.
+            var start = cl.ContactSheet != null ? ContactSheetScene.Name : cl.Scene ?? (cl.Autoplay ? GameScene.Name : SceneCatalog.Startup);
             if (!host.Scenes.IsRegistered(start))
             {
                 host.Log.Error($"scene '{start}' is not registered; known scenes: {string.Join(", ", host.Scenes.Names)}");

@@ -15,7 +15,7 @@ public static partial class GameScene
     public const string Name = "Game";
 
     /// <summary>Where the camera starts; it moves in to z = -9.55 at the first touch.</summary>
-    public static readonly Vector3 CameraStart = new(0f, 0.7f, -15f);
+    public static readonly Vector3 CameraStart = new(0f, 0.9f, -15f);
 
     /// <summary>Set by --autoplay: the level plays itself.</summary>
     public static bool Autoplay;
