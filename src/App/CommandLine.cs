@@ -12,6 +12,7 @@ internal sealed class CommandLine
     public string? Scene;
     public bool Bench;
     public bool Autoplay;
+    public string? ExportSounds;
     public bool Help;
     public string? Fruit;
     public string? ContactSheet;
@@ -30,6 +31,7 @@ internal sealed class CommandLine
           --scene NAME        start in the named scene instead of the start-up scene
           --bench             after the run print frames, fps, p50_ms, p99_ms and max_ms
           --pref KEY=VALUE    set a preference before start (an integer, a float with a dot, or text)
+          --export-sounds DIR write every sound and music clip as DIR/NAME.wav, then quit
           --autoplay          the peeling levels play themselves (strokes, stars, next level, again)
           --fruit NAME        the fruit to play or preview (with --scene Game or --scene Preview)
           --contact-sheet FILE  save one PNG of every fruit and blade icon, then quit
@@ -63,6 +65,7 @@ internal sealed class CommandLine
                 case "--scene": c.Scene = Next(); break;
                 case "--bench": c.Bench = true; break;
                 case "--autoplay": c.Autoplay = true; break;
+                case "--export-sounds": c.ExportSounds = Next(); break;
                 case "--pref":
                     var kv = Next();
                     if (kv == null) break;

@@ -17,10 +17,38 @@ if (cl.Errors.Count > 0)
     Console.Error.WriteLine("Try --help.");
     return 2;
 }
+if (cl.ExportSounds != null) return SoundExport.Run(cl.ExportSounds);
 return GameRunner.Run(cl);
 
 namespace Zest.App
 {
+    /// <summary>--export-sounds: renders every clip from its recipe and writes it as a WAV file named after the clip.</summary>
+    internal static class SoundExport
+    {
+        public static int Run(string dir)
+        {
+            try
+            {
+                Directory.CreateDirectory(dir);
+                int count = 0;
+                new Zest.Game.Content.Sounds.SoundCatalog().Export((file, bytes) =>
+                {
+                    var path = Path.Combine(dir, file);
+                    File.WriteAllBytes(path, bytes);
+                    Console.WriteLine($"{path} ({bytes.Length:N0} bytes)");
+                    count++;
+                });
+                Console.WriteLine($"{count} clips written to {Path.GetFullPath(dir)}");
+                return 0;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Console.Error.WriteLine($"zest: the sounds cannot be written to '{dir}': {e.Message}");
+                return 1;
+            }
+        }
+    }
+
     internal static class GameRunner
     {
         public static int Run(CommandLine cl)

@@ -13,19 +13,24 @@ public sealed class ContentHost : IAsyncDisposable
 {
     readonly WebApplication _app;
 
-    ContentHost(WebApplication app, Uri baseAddress)
-    {
-        _app = app;
-        BaseAddress = baseAddress;
-    }
+    ContentHost(WebApplication app) => _app = app;
 
-    public Uri BaseAddress { get; }
+    public Uri BaseAddress { get; private set; } = new("http://127.0.0.1/");
 
     /// <summary>Requests answered so far, by path (for tests).</summary>
     public List<string> Requests { get; } = new();
 
     /// <summary>Delay added before every answer (for timeout tests).</summary>
     public TimeSpan Delay { get; set; }
+
+    /// <summary>Delay added before the answer for one name, on top of <see cref="Delay"/>.</summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, TimeSpan> Delays { get; } = new();
+
+    /// <summary>Called with one line per answered request ("GET /name 200").</summary>
+    public Action<string>? RequestLogged { get; set; }
+
+    /// <summary>Names answered with this status instead of their file (for error tests).</summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, int> Statuses { get; } = new();
 
     public static async Task<ContentHost> StartAsync(string root, int port = 0, bool quiet = true)
     {
@@ -34,21 +39,28 @@ public sealed class ContentHost : IAsyncDisposable
         if (quiet) builder.Logging.ClearProviders();
         var app = builder.Build();
         var rootFull = Path.GetFullPath(root);
-        ContentHost? self = null;
+        var self = new ContentHost(app);
 
         app.MapGet("/{name}", async (HttpContext ctx, string name) =>
         {
-            lock (self!.Requests) self.Requests.Add("/" + name);
+            lock (self.Requests) self.Requests.Add("/" + name);
             if (self.Delay > TimeSpan.Zero) await Task.Delay(self.Delay, ctx.RequestAborted);
-            if (!IsPlainName(name)) return Results.NotFound();
+            if (self.Delays.TryGetValue(name, out var extra)) await Task.Delay(extra, ctx.RequestAborted);
+            IResult Answer(int status, IResult result)
+            {
+                self.RequestLogged?.Invoke($"GET /{name} {status}");
+                return result;
+            }
+            if (!IsPlainName(name)) return Answer(404, Results.NotFound());
+            if (self.Statuses.TryGetValue(name, out var forced)) return Answer(forced, Results.StatusCode(forced));
             var path = Path.Combine(rootFull, name);
-            if (!File.Exists(path)) return Results.NotFound();
-            return Results.File(path, ContentType(name));
+            if (!File.Exists(path)) return Answer(404, Results.NotFound());
+            return Answer(200, Results.File(path, ContentType(name)));
         });
 
         await app.StartAsync();
         var address = app.Urls.First();
-        self = new ContentHost(app, new Uri(address.EndsWith('/') ? address : address + "/"));
+        self.BaseAddress = new Uri(address.EndsWith('/') ? address : address + "/");
         return self;
     }
 

@@ -16,28 +16,45 @@ public static class DataFiles
     /// </summary>
     public static string? PathIn(string subFolder, string fileName)
     {
+        var path = TryPathIn(subFolder, fileName, out var problem);
+        if (problem != null) Log.Error(problem);
+        return path;
+    }
+
+    /// <summary>
+    /// <see cref="PathIn"/> without the log line, for callers that report once themselves: null when a name
+    /// is refused; the path with a problem when only the sub-folder could not be created.
+    /// </summary>
+    public static string? TryPathIn(string subFolder, string fileName, out string? problem)
+    {
         if (!IsPlainName(subFolder, out var why) || !IsPlainName(fileName, out why))
         {
-            Log.Error($"data file name refused ({why}): '{subFolder}/{fileName}'");
+            problem = $"data file name refused ({why}): '{subFolder}/{fileName}'";
             return null;
         }
         var dir = Path.Combine(Folder, subFolder);
-        EnsureFolder(dir);
+        problem = TryEnsureFolder(dir);
         return Path.Combine(dir, fileName);
     }
 
     /// <summary>Creates the folder (and its parents) if missing; false with a log line when it cannot.</summary>
     public static bool EnsureFolder(string folder)
     {
+        var problem = TryEnsureFolder(folder);
+        if (problem != null) Log.Error(problem);
+        return problem == null;
+    }
+
+    static string? TryEnsureFolder(string folder)
+    {
         try
         {
             Directory.CreateDirectory(folder);
-            return true;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"folder '{folder}' cannot be created: {e.Message}");
-            return false;
+            return $"folder '{folder}' cannot be created: {e.Message}";
         }
     }
 
@@ -61,6 +78,14 @@ public static class DataFiles
     /// <summary>Replaces the file with these bytes atomically (temporary file, flush, rename); false with a log line on failure.</summary>
     public static bool WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
+        var problem = TryWriteAllBytes(path, bytes);
+        if (problem != null) Log.Error(problem);
+        return problem == null;
+    }
+
+    /// <summary><see cref="WriteAllBytes"/> without the log line: null on success, else what went wrong.</summary>
+    public static string? TryWriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
         var tmp = path + ".tmp";
         try
         {
@@ -72,13 +97,12 @@ public static class DataFiles
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);
-            return true;
+            return null;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Log.Error($"file '{path}' cannot be written: {e.Message}");
             try { File.Delete(tmp); } catch (Exception) { /* nothing was written */ }
-            return false;
+            return $"file '{path}' cannot be written: {e.Message}";
         }
     }
 

@@ -20,5 +20,7 @@ public static class SceneCatalog
         scenes.Register(Sandboxes.KindSandbox.Name, Sandboxes.KindSandbox.Build);
         scenes.Register(Catalogue.ContactSheetScene.Name, Catalogue.ContactSheetScene.Build);
         scenes.Register(Sandboxes.PreviewScene.Name, Sandboxes.PreviewScene.Build);
+        scenes.Register(Sandboxes.WidgetsScene.Name, Sandboxes.WidgetsScene.Build);
+        scenes.Register(Sandboxes.SocialTestScene.Name, Sandboxes.SocialTestScene.Build);
     }
 }
