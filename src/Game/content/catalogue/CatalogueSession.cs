@@ -9,7 +9,7 @@ public static class CatalogueSession
     /// <summary>The running session, or a new one with the game's catalogues made in this scene when the start-up scene did not run.</summary>
     public static GameSessionManager Ensure(Scene scene)
     {
-        if (GameSessionManager.Instance is { IsDestroyed: false } s) return s;
+        if (Live(scene.Host) is { } s) return s;
         return scene.CreateObject("GameSession").AddComponent<GameSessionManager>(g =>
         {
             g.data = GameCatalogues.CreateFruitsData();
@@ -19,13 +19,17 @@ public static class CatalogueSession
 
     public const string SetupScene = "SessionSetup";
 
+    /// <summary>The registered session if it lives in this host (a session of an earlier host is gone with it).</summary>
+    static GameSessionManager? Live(GameHost host) =>
+        GameSessionManager.Instance is { IsDestroyed: false } s && s.Object.Scene?.Host == host ? s : null;
+
     /// <summary>
     /// Loads a tiny scene that makes the session (it survives the switch), for runs that start in a scene
     /// which expects the session to exist while it is built.
     /// </summary>
     public static void StartSession(GameHost host)
     {
-        if (GameSessionManager.Instance is { IsDestroyed: false }) return;
+        if (Live(host) != null) return;
         if (!host.Scenes.IsRegistered(SetupScene)) host.Scenes.Register(SetupScene, s => Ensure(s));
         host.Start(SetupScene);
     }

@@ -67,6 +67,7 @@ public static class ContactSheetScene
             int bytes = DataFiles.SavePng(sheet, Path);
             sheet.Destroy();
             if (bytes > 0) Log.Write($"contact sheet saved as {System.IO.Path.GetFullPath(Path)} ({bytes} bytes, {_frames} frames)");
+            Log.Write($"contact sheet: {_baker.Rendered} icons drawn, the longest in {_baker.WorstRenderMilliseconds:0.0} ms");
             Host.Quit();
             Enabled = false;
         }

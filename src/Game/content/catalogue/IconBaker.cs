@@ -15,13 +15,14 @@ namespace Zest.Game.Content.Catalogue;
 /// icon from the PNG cache in the data folder ("icons"), or builds the model, and the main thread then
 /// renders it off-screen (one icon a frame) with the window's renderer and hands it back to the worker to
 /// be saved. The cache is versioned by a stamp of the game's build, so changed recipes are baked again.
-/// Without a window there is no renderer: icons stay placeholders of the right size.
+/// Without a window there is no renderer (or with the setting "icons.bake" off): icons stay placeholders
+/// of the right size.
 /// </summary>
 public sealed class IconBaker : IHostService
 {
     public const int Size = 256;
     const int Supersample = 2;
-    const int FormatVersion = 1;
+    const int FormatVersion = 2;
     const string Folder = "icons";
     const string ManifestFile = "manifest.json";
 
@@ -45,31 +46,45 @@ public sealed class IconBaker : IHostService
     readonly HashSet<string> _failed = new();
     readonly string _stamp = BuildStamp();
     Dictionary<string, string>? _manifest;
-    RenderTarget? _target;
     Task? _worker;
     int _pending;
 
     IconBaker(GameHost host)
     {
         _host = host;
-        _bakes = host.Graphics.IsGpu;
+        // "icons.bake" = off (ZEST_ICONS_BAKE=off) keeps placeholders, for runs that measure the GPU's work frame by frame.
+        var setting = host.Settings.Get("icons.bake", "on").Trim();
+        _bakes = host.Graphics.IsGpu && !(setting is "off" or "0" or "false");
     }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameHost, IconBaker> Bakers = new();
 
     /// <summary>The baker of the running host, or null when no host runs.</summary>
     public static IconBaker? Current => GameHost.Current is { } h ? For(h) : null;
 
-    /// <summary>The host's baker, made (and ticked by the host) on first use.</summary>
+    /// <summary>
+    /// The host's baker, made on first use; safe from any thread (a start-up screen may ask for an icon on
+    /// a worker). The host starts ticking it from its next frame.
+    /// </summary>
     public static IconBaker For(GameHost host)
     {
-        var b = host.GetHostService<IconBaker>();
-        if (b != null) return b;
-        b = new IconBaker(host);
-        host.Services.Add(b);
-        return b;
+        lock (Bakers)
+        {
+            if (Bakers.TryGetValue(host, out var b)) return b;
+            b = new IconBaker(host);
+            Bakers.Add(host, b);
+            // The host's service list is walked every frame on the main thread: join it there.
+            host.Post(() => host.Services.Add(b));
+            return b;
+        }
     }
 
     /// <summary>Icons asked for and not yet ready (always 0 without a window).</summary>
     public int Pending => Volatile.Read(ref _pending);
+
+    /// <summary>Icons drawn on the main thread so far, and the longest a frame spent on icons, in milliseconds.</summary>
+    public int Rendered { get; private set; }
+    public double WorstRenderMilliseconds { get; private set; }
 
     /// <summary>True when the host's renderer can draw icons (a window); otherwise icons stay placeholders.</summary>
     public bool Bakes => _bakes;
@@ -81,92 +96,147 @@ public sealed class IconBaker : IHostService
     /// <summary>True once the sprite shows its real picture (false for placeholders and unknown sprites).</summary>
     public bool IsReady(Sprite sprite)
     {
-        foreach (var i in _icons.Values)
-            if (i.Sprite == sprite) return i.Ready;
+        lock (_icons)
+        {
+            foreach (var i in _icons.Values)
+                if (i.Sprite == sprite) return i.Ready;
+        }
         return false;
     }
 
     Sprite Get(string key, string name, Func<IconModel> build)
     {
-        if (_icons.TryGetValue(key, out var icon)) return icon.Sprite;
-        var tex = Placeholder(name);
-        icon = new Icon { Key = key, Texture = tex, Sprite = new Sprite(tex, name: name), Build = build };
-        _icons[key] = icon;
-        if (_bakes)
+        lock (_icons)
         {
-            Interlocked.Increment(ref _pending);
-            _work.Add(() => LoadOrBuild(icon));
-            _worker ??= Task.Factory.StartNew(WorkLoop, TaskCreationOptions.LongRunning);
+            if (_icons.TryGetValue(key, out var icon)) return icon.Sprite;
+            var tex = Placeholder(name);
+            icon = new Icon { Key = key, Texture = tex, Sprite = new Sprite(tex, name: name), Build = build };
+            _icons[key] = icon;
+            if (_bakes)
+            {
+                Interlocked.Increment(ref _pending);
+                _work.Add(() => LoadOrBuild(icon));
+                _worker ??= Task.Factory.StartNew(WorkLoop, TaskCreationOptions.LongRunning);
+            }
+            return icon.Sprite;
         }
-        return icon.Sprite;
     }
 
-    /// <summary>Renders at most one icon a frame, so a page of new icons never stalls a frame for long.</summary>
+    /// <summary>
+    /// Draws at most one icon a frame and reads back the one drawn the frame before (its drawing has
+    /// finished by then, so the read does not wait for it); shrinking and saving happen on the worker.
+    /// A page of new icons never stalls a frame for long.
+    /// </summary>
     public void Tick(float deltaTime)
     {
-        if (!_renders.TryDequeue(out var job)) return;
+        if (_drawn == null && _renders.IsEmpty) return;
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (_drawn is { } done)
+        {
+            _drawn = null;
+            ReadBack(done);
+        }
+        if (_renders.TryDequeue(out var job)) _drawn = Draw(job);
+        WorstRenderMilliseconds = Math.Max(WorstRenderMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+    }
+
+    sealed record Drawn(Icon Icon, IconModel Model, RenderTarget Target);
+
+    Drawn? _drawn;
+    readonly RenderTarget?[] _targets = new RenderTarget?[2];
+    int _nextTarget;
+    Texture2D? _shot;
+
+    Drawn? Draw(RenderJob job)
+    {
+        int big = Size * Supersample;
+        var target = _targets[_nextTarget] ??= _host.Graphics.CreateRenderTarget(big, big);
+        _nextTarget ^= 1;
+        var model = job.Model;
+        var camObj = new SceneObject("Icon Camera");
+        var objects = new List<SceneObject> { camObj };
         try
         {
-            Render(job.Model, job.Icon.Texture);
-            job.Icon.Texture.Apply();
-            job.Icon.Ready = true;
-            var pixels = (Color32[])job.Icon.Texture.Pixels.Clone();
-            _work.Add(() => Save(job.Icon.Key, pixels));
+            var cam = camObj.AddComponent<Camera>(c =>
+            {
+                c.FieldOfView = IconModel.FieldOfView;
+                c.NearClip = model.Distance * 0.25f;
+                c.FarClip = model.Distance * 3f;
+            });
+            cam.OverrideScreenSize(new Vector2(big, big));
+            camObj.Transform.Position = new Vector3(0, 0, -model.Distance);
+            var renderers = new List<MeshRenderer>();
+            foreach (var p in model.Parts)
+            {
+                var o = new SceneObject(p.Name);
+                o.Transform.LocalPosition = p.Position;
+                o.Transform.LocalRotation = p.Rotation;
+                o.Transform.LocalScale = p.Scale;
+                renderers.Add(o.AddComponent<MeshRenderer>(r =>
+                {
+                    r.Mesh = p.Mesh;
+                    r.SharedMaterial = p.Material;
+                }));
+                objects.Add(o);
+            }
+            _host.Graphics.RenderObjects(cam, renderers, target, Color.Clear);
+            return new Drawn(job.Icon, model, target);
         }
         catch (Exception e)
         {
             Log.Error($"icon {job.Icon.Key} could not be drawn: {e.Message}");
+            Done(model);
+            Interlocked.Decrement(ref _pending);
+            return null;
         }
         finally
         {
-            job.Model.Release();
-            _ahead.Release();
-            Interlocked.Decrement(ref _pending);
+            foreach (var o in objects) o.Destroy();
         }
     }
 
-    void Render(IconModel model, Texture2D into)
+    void ReadBack(Drawn d)
     {
         int big = Size * Supersample;
-        _target ??= _host.Graphics.CreateRenderTarget(big, big);
-        var camObj = new SceneObject("Icon Camera");
-        var cam = camObj.AddComponent<Camera>(c =>
-        {
-            c.FieldOfView = IconModel.FieldOfView;
-            c.NearClip = model.Distance * 0.25f;
-            c.FarClip = model.Distance * 3f;
-        });
-        cam.OverrideScreenSize(new Vector2(big, big));
-        camObj.Transform.Position = new Vector3(0, 0, -model.Distance);
-        var objects = new List<SceneObject>();
-        var renderers = new List<MeshRenderer>();
-        foreach (var p in model.Parts)
-        {
-            var o = new SceneObject(p.Name);
-            o.Transform.LocalPosition = p.Position;
-            o.Transform.LocalRotation = p.Rotation;
-            o.Transform.LocalScale = p.Scale;
-            renderers.Add(o.AddComponent<MeshRenderer>(r =>
-            {
-                r.Mesh = p.Mesh;
-                r.SharedMaterial = p.Material;
-            }));
-            objects.Add(o);
-        }
-        var shot = new Texture2D(big, big, default, "icon render");
+        _shot ??= new Texture2D(big, big, default, "icon read-back");
         try
         {
-            _host.Graphics.RenderObjects(cam, renderers, _target, Color.Clear);
-            _host.Graphics.ReadPixels(_target, new RectI(0, 0, big, big), shot, 0, 0);
-            Downsample(shot.Pixels, big, into.Pixels, Size);
-            into.MarkAllWritten();
+            _host.Graphics.ReadPixels(d.Target, new RectI(0, 0, big, big), _shot, 0, 0);
+            var pixels = (Color32[])_shot.Pixels.Clone();
+            _work.Add(() => Finish(d.Icon, pixels));
+        }
+        catch (Exception e)
+        {
+            Log.Error($"icon {d.Icon.Key} could not be read back: {e.Message}");
+            Interlocked.Decrement(ref _pending);
         }
         finally
         {
-            shot.Destroy();
-            foreach (var o in objects) o.Destroy();
-            camObj.Destroy();
+            Done(d.Model);
         }
+    }
+
+    void Done(IconModel model)
+    {
+        model.Release();
+        _ahead.Release();
+        Rendered++;
+    }
+
+    /// <summary>On the worker: shrinks the drawing into the icon, shows it (on the main thread) and saves it.</summary>
+    void Finish(Icon icon, Color32[] big)
+    {
+        var small = new Color32[Size * Size];
+        Downsample(big, Size * Supersample, small, Size);
+        _host.Post(() =>
+        {
+            small.AsSpan().CopyTo(icon.Texture.Pixels);
+            icon.Texture.MarkAllWritten();
+            icon.Texture.Apply();
+            icon.Ready = true;
+            Interlocked.Decrement(ref _pending);
+        });
+        Save(icon.Key, small);
     }
 
     /// <summary>Box filter weighted by alpha, so the edges blend into the transparent background without a dark fringe.</summary>

@@ -34,53 +34,58 @@ internal sealed class IconModel
             Look(g, kind.GarnishLook, null);
             parts.Add(new Part("Garnish", kind.Garnish, g, Vector3.Zero, rot, scale));
         }
-        float reach = 0;
-        foreach (var v in kind.Front.Vertices) reach = MathF.Max(reach, v.Length());
-        if (kind.Garnish != null)
-            foreach (var v in kind.Garnish.Vertices) reach = MathF.Max(reach, v.Length());
-        return new IconModel { Parts = parts, Distance = Frame(reach * kind.Scale), Release = kind.Destroy };
+        return Framed(parts, kind.Destroy);
     }
 
     /// <summary>A blade standing slightly tilted, as it would be held.</summary>
     public static IconModel Of(BladeModel blade, float yawDeg = 30, float pitchDeg = 10)
     {
-        var min = new Vector3(float.MaxValue);
-        var max = new Vector3(float.MinValue);
-        foreach (var part in blade.Parts)
-            foreach (var v in part.Mesh.Vertices)
-            {
-                min = Vector3.Min(min, v);
-                max = Vector3.Max(max, v);
-            }
-        var centre = (min + max) * 0.5f;
         var rot = Quaternion.CreateFromRotationMatrix(Matrix4x4.CreateRotationZ(-0.5f) * Matrix4x4.CreateRotationY(-yawDeg * MathF.PI / 180f) * Matrix4x4.CreateRotationX(-pitchDeg * MathF.PI / 180f));
-        var pos = -Vector3.Transform(centre, rot);
-        float reach = 0;
         var parts = new List<Part>();
         foreach (var part in blade.Parts)
         {
-            foreach (var v in part.Mesh.Vertices) reach = MathF.Max(reach, (v - centre).Length());
             var m = new Material("icon " + part.Name) { Color = part.Color };
             Look(m, part.Look, null);
-            parts.Add(new Part(part.Name, part.Mesh, m, pos, rot, Vector3.One));
+            parts.Add(new Part(part.Name, part.Mesh, m, Vector3.Zero, rot, Vector3.One));
         }
-        return new IconModel
+        return Framed(parts, () =>
         {
-            Parts = parts,
-            Distance = Frame(reach),
-            Release = () =>
-            {
-                foreach (var p in blade.Parts) p.Mesh.Destroy();
-            },
-        };
+            foreach (var p in blade.Parts) p.Mesh.Destroy();
+        });
     }
 
-    /// <summary>Camera distance at which a sphere of this radius fills about nine tenths of the view.</summary>
-    static float Frame(float reach)
+    /// <summary>
+    /// Centres the placed parts on the middle of their box as the camera sees them and backs the camera
+    /// off until every vertex lies within nine tenths of the view, so long shapes (sticks, bats) fill
+    /// their icon as well as round ones.
+    /// </summary>
+    static IconModel Framed(List<Part> parts, Action release)
     {
-        float tanHalf = MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f);
-        return MathF.Max(0.01f, reach) / (0.9f * tanHalf) + reach * 0.5f;
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var p in parts)
+            foreach (var v in p.Mesh.Vertices)
+            {
+                var w = Place(p, v);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+        var centre = (min + max) * 0.5f;
+        float tanHalf = MathF.Tan(FieldOfView * 0.5f * MathF.PI / 180f) * 0.9f;
+        float distance = 0.01f;
+        for (int i = 0; i < parts.Count; i++)
+        {
+            var p = parts[i] = parts[i] with { Position = parts[i].Position - centre };
+            foreach (var v in p.Mesh.Vertices)
+            {
+                var w = Place(p, v);
+                distance = MathF.Max(distance, MathF.Max(MathF.Abs(w.X), MathF.Abs(w.Y)) / tanHalf - w.Z);
+            }
+        }
+        return new IconModel { Parts = parts, Distance = distance, Release = release };
     }
+
+    static Vector3 Place(Part p, Vector3 v) => Vector3.Transform(v * p.Scale, p.Rotation) + p.Position;
 
     static void Look(Material m, SurfaceLook look, Texture2D? normalMap)
     {
