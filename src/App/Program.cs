@@ -73,7 +73,8 @@ namespace Zest.App
             GameScene.Autoplay = cl.Autoplay;
 
             if (cl.ContactSheet != null) ContactSheetScene.OutputPath = cl.ContactSheet;
-            var start = cl.ContactSheet != null ? ContactSheetScene.Name : cl.Scene ?? SceneCatalog.Startup;
+            // Autoplay plays the peeling levels: straight to them unless a scene was named.
+            var start = cl.ContactSheet != null ? ContactSheetScene.Name : cl.Scene ?? (cl.Autoplay ? GameScene.Name : SceneCatalog.Startup);
             if (!host.Scenes.IsRegistered(start))
             {
                 host.Log.Error($"scene '{start}' is not registered; known scenes: {string.Join(", ", host.Scenes.Names)}");
@@ -89,6 +90,7 @@ namespace Zest.App
             if (cl.Fruit != null) CatalogueSession.ChooseFruit(host, cl.Fruit);
 
             var frameTimes = new List<double>(cl.Frames > 0 ? (int)Math.Min(cl.Frames, 1_000_000) : 4096);
+            var drawTimes = new List<double>(frameTimes.Capacity);
             long frames = cl.Frames;
             bool wantShot = cl.Screenshot != null;
 
@@ -107,7 +109,12 @@ namespace Zest.App
                 {
                     if (wantShot && frames > 0 && host.Clock.FrameCount == frames) window.CaptureNextFrame();
                 };
-                host.Run(frames, ms => { if (cl.Bench) frameTimes.Add(ms); });
+                host.Run(frames, ms =>
+                {
+                    if (!cl.Bench) return;
+                    frameTimes.Add(ms);
+                    drawTimes.Add(host.LastDrawMilliseconds);
+                });
                 if (wantShot && window.CaptureFrame() == null)
                 {
                     // Closed before the last frame: capture what is on screen now.
@@ -117,7 +124,7 @@ namespace Zest.App
             }
 
             if (wantShot) SaveScreenshot(host, cl.Screenshot!);
-            if (cl.Bench) PrintBench(frameTimes);
+            if (cl.Bench) PrintBench(frameTimes, drawTimes);
             return 0;
         }
 
@@ -160,7 +167,7 @@ namespace Zest.App
             }
         }
 
-        static void PrintBench(List<double> ms)
+        static void PrintBench(List<double> ms, List<double> draw)
         {
             if (ms.Count == 0)
             {
@@ -178,6 +185,13 @@ namespace Zest.App
             Console.WriteLine(string.Format(inv, "p50_ms: {0:0.000}", P(0.50)));
             Console.WriteLine(string.Format(inv, "p99_ms: {0:0.000}", P(0.99)));
             Console.WriteLine(string.Format(inv, "max_ms: {0:0.000}", sorted[^1]));
+            if (draw.Count == ms.Count && draw.Count > 20)
+            {
+                var d = draw.Skip(10).OrderBy(x => x).ToList();
+                Console.WriteLine(string.Format(inv, "draw_p50_ms: {0:0.000}", d[d.Count / 2]));
+                var logic = ms.Zip(draw, (a, b) => a - b).Skip(10).OrderBy(x => x).ToList();
+                Console.WriteLine(string.Format(inv, "logic_p50_ms: {0:0.000}", logic[logic.Count / 2]));
+            }
         }
     }
 }

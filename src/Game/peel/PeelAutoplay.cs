@@ -19,6 +19,7 @@ public sealed class PeelAutoplay : Component
     Random _random = null!;
     int _wait;
     bool _sawPanel;
+    int _misses;
 
     protected override void OnStart()
     {
@@ -71,60 +72,83 @@ public sealed class PeelAutoplay : Component
         var cam = Scene.MainCamera;
         if (cam == null) return;
         var peeler = lc.currentPeeler!;
-        var a = FindSkinOnScreen(peeler, cam);
+        int size = lc.followMouse?.peelerSize ?? 40;
+        var spacing = lc.followMouse?.spacing ?? Vector3.Zero;
+        var offset = new Vector2(spacing.X, spacing.Y);
+        var a = BestPoint(peeler, cam, size, offset, null);
         if (a == null)
         {
-            _wait = 5;
+            // Nothing left in view: tilt the fruit by holding low or high on the screen (it moves up or down,
+            // and the camera, which faces it, shows its bottom or top), alternating.
+            var screen = Input.ScreenSize;
+            float y = (_misses++ % 2 == 0) ? screen.Y * 0.26f : screen.Y * 0.74f;
+            var at = new Vector2(screen.X * (0.3f + 0.4f * _random.NextSingle()), y);
+            _pointer!.Press(at).Hold(45).Release();
+            _wait = pauseFrames;
             return;
         }
-        var b = FindSkinOnScreen(peeler, cam, a) ?? a.Value + new Vector2(60, -40);
-        var spacing = lc.followMouse?.spacing ?? Vector3.Zero;
-        var from = a.Value - new Vector2(spacing.X, spacing.Y);
-        var to = b - new Vector2(spacing.X, spacing.Y);
-        _pointer!.Press(from).DragTo(to, strokeFrames).Release();
+        _misses = 0;
+        var b = BestPoint(peeler, cam, size, offset, a) ?? a.Value;
+        _pointer!.Press(a.Value).DragTo(b, strokeFrames).Release();
         _wait = pauseFrames;
     }
 
-    /// <summary>A screen point over skin that is still opaque and faces the camera, or null.</summary>
-    Vector2? FindSkinOnScreen(StaticPeeler peeler, Camera cam, Vector2? near = null)
+    /// <summary>
+    /// The screen point (before the indicator's offset) whose brush would clear the most skin, found by casting
+    /// rays through random points over the fruit and sampling the working texture around each hit.
+    /// </summary>
+    Vector2? BestPoint(StaticPeeler peeler, Camera cam, int size, Vector2 offset, Vector2? near)
     {
         var tex = peeler.currentTexture;
-        var renderer = peeler.GetComponent<MeshRenderer>();
-        var mesh = renderer?.Mesh;
-        if (mesh == null || mesh.UV.Length == 0) return null;
         var px = tex.Pixels;
-        var m = peeler.Transform.LocalToWorldMatrix;
+        int w = tex.Width, h = tex.Height;
+        var renderer = peeler.GetComponent<MeshRenderer>();
+        if (renderer?.Mesh == null) return null;
+        var box = ScreenBox(renderer.WorldBounds, cam);
         var screen = Input.ScreenSize;
+        // Stay clear of the HUD's bars at the top and bottom.
+        float yMin = Math.Max(box.Y, screen.Y * 0.2f), yMax = Math.Min(box.YMax, screen.Y * 0.78f);
+        float xMin = Math.Max(box.X, 8), xMax = Math.Min(box.XMax, screen.X - 8);
+        if (yMax <= yMin || xMax <= xMin) return null;
         Vector2? best = null;
-        float bestScore = float.MaxValue;
-        var tris = mesh.Triangles;
-        int triCount = mesh.TriangleCount;
-        for (int attempt = 0; attempt < 160; attempt++)
+        int bestScore = 0;
+        float reach = near == null ? float.MaxValue : screen.X * 0.3f;
+        for (int k = 0; k < 40; k++)
         {
-            int t = _random.Next(triCount);
-            int i0 = tris[t * 3], i1 = tris[t * 3 + 1], i2 = tris[t * 3 + 2];
-            var w0 = Vector3.Transform(mesh.Vertices[i0], m);
-            var w1 = Vector3.Transform(mesh.Vertices[i1], m);
-            var w2 = Vector3.Transform(mesh.Vertices[i2], m);
-            var centre = (w0 + w1 + w2) / 3f;
-            var normal = Vector3.Cross(w1 - w0, w2 - w0);
-            if (Vector3.Dot(normal, centre - cam.Transform.Position) >= 0) continue; // faces away
-            var uv = (mesh.UV[i0] + mesh.UV[i1] + mesh.UV[i2]) / 3f;
-            int x = Math.Clamp((int)(uv.X * tex.Width), 0, tex.Width - 1);
-            int y = Math.Clamp((int)(uv.Y * tex.Height), 0, tex.Height - 1);
-            if (px[y * tex.Width + x].A == 0) continue;
-            var s = cam.WorldToScreenPoint(centre);
-            if (s.Z <= 0 || s.X < 20 || s.Y < 20 || s.X > screen.X - 20 || s.Y > screen.Y - 20) continue;
-            var p = new Vector2(s.X, s.Y);
-            // Keep clear of the HUD's top and bottom bands.
-            if (p.Y > screen.Y * 0.8f || p.Y < screen.Y * 0.18f) continue;
-            float score = near is { } n ? MathF.Abs(Vector2.Distance(n, p) - screen.X * 0.25f) : _random.NextSingle();
-            if (score < bestScore)
+            var p = new Vector2(xMin + _random.NextSingle() * (xMax - xMin), yMin + _random.NextSingle() * (yMax - yMin));
+            if (near is { } n && Vector2.Distance(n, p) > reach) continue;
+            var ray = cam.ScreenPointToRay(p + offset);
+            if (!Scene.Physics.Raycast(ray, 100f, out var hit) || hit.Collider?.Object != peeler.Object) continue;
+            int cx = (int)(hit.TextureCoord.X * w), cy = (int)(hit.TextureCoord.Y * h);
+            int score = 0;
+            for (int oy = -2; oy <= 2; oy++)
+                for (int ox = -2; ox <= 2; ox++)
+                {
+                    int x = cx + ox * size * 2 / 5, y = cy + oy * size * 2 / 5;
+                    if ((uint)x < (uint)w && (uint)y < (uint)h && px[y * w + x].A != 0) score++;
+                }
+            if (score > bestScore)
             {
                 bestScore = score;
                 best = p;
             }
         }
         return best;
+    }
+
+    static RectF ScreenBox(Bounds b, Camera cam)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = b.Center + new Vector3(
+                (i & 1) == 0 ? -b.Extents.X : b.Extents.X,
+                (i & 2) == 0 ? -b.Extents.Y : b.Extents.Y,
+                (i & 4) == 0 ? -b.Extents.Z : b.Extents.Z);
+            var s = cam.WorldToScreenPoint(corner);
+            x0 = MathF.Min(x0, s.X); x1 = MathF.Max(x1, s.X);
+            y0 = MathF.Min(y0, s.Y); y1 = MathF.Max(y1, s.Y);
+        }
+        return new RectF(x0, y0, x1 - x0, y1 - y0);
     }
 }

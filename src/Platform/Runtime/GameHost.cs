@@ -95,6 +95,9 @@ public class GameHost : IDisposable
     /// <summary>Raised before the scene's per-frame steps (after input and the UI's routing).</summary>
     public event Action? FrameStarting;
 
+    /// <summary>Wall-clock milliseconds the last frame spent drawing and presenting.</summary>
+    public double LastDrawMilliseconds { get; private set; }
+
     /// <summary>Wall-clock milliseconds of the last frame's work (for the frame benchmark).</summary>
     public double LastFrameMilliseconds { get; private set; }
 
@@ -144,8 +147,10 @@ public class GameHost : IDisposable
             catch (Exception e) { Log.Error($"exception in {Services[i].GetType().Name}: {e}"); }
         }
 
+        long drawStart = Stopwatch.GetTimestamp();
         try { Backend.RenderFrame(this, scene); }
         catch (Exception e) { Log.Error($"exception while drawing: {e}"); }
+        LastDrawMilliseconds = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
         Graphics.Stats.EndFrame();
         Audio.Update();
 

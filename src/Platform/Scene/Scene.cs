@@ -38,6 +38,12 @@ public sealed partial class Scene
     public Color BackgroundTop { get; set; } = new(0.55f, 0.78f, 0.95f, 1);
     public Color BackgroundBottom { get; set; } = new(0.98f, 0.93f, 0.82f, 1);
 
+    /// <summary>A soft round glow in the backdrop: its colour (alpha is the strength), centre (x as a share of the
+    /// width, y of the height, from the bottom-left) and radius (a share of the height).</summary>
+    public Color BackgroundGlow { get; set; } = Color.Clear;
+    public System.Numerics.Vector2 BackgroundGlowCenter { get; set; } = new(0.5f, 0.55f);
+    public float BackgroundGlowRadius { get; set; } = 0.5f;
+
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
     public readonly List<Camera> Cameras = new();

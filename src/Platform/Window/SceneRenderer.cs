@@ -23,7 +23,7 @@ internal sealed unsafe class SceneRenderer
     readonly Material _defaultMaterial = new("Default");
     Shader? _backdrop;
     Shader? _copy;
-    int _backdropTop = -1, _backdropBottom = -1;
+    int _backdropTop = -1, _backdropBottom = -1, _backdropGlow = -1, _backdropGlowShape = -1;
     bool _shadersTried;
     uint _quadVao, _quadVbo;
     Texture2D? _white;
@@ -386,6 +386,8 @@ internal sealed unsafe class SceneRenderer
         {
             _backdropTop = Raylib.GetShaderLocation(b, "colTop");
             _backdropBottom = Raylib.GetShaderLocation(b, "colBottom");
+            _backdropGlow = Raylib.GetShaderLocation(b, "glowColor");
+            _backdropGlowShape = Raylib.GetShaderLocation(b, "glowShape");
         }
         _copy = MeshProgram.LoadShader(Shaders.Build(Shaders.CopyVertex), Shaders.Build(Shaders.CopyFragment), "copy");
         if (_copy is { } c)
@@ -424,6 +426,11 @@ internal sealed unsafe class SceneRenderer
         var bottom = Vec(scene.BackgroundBottom);
         Rlgl.SetUniform(_backdropTop, &top, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniform(_backdropBottom, &bottom, (int)ShaderUniformDataType.Vec4, 1);
+        var glow = Vec(scene.BackgroundGlow);
+        float h = Math.Max(1, Raylib.GetRenderHeight());
+        var shape = new Vector4(scene.BackgroundGlowCenter.X * Raylib.GetRenderWidth() / h, scene.BackgroundGlowCenter.Y, scene.BackgroundGlowRadius, h);
+        Rlgl.SetUniform(_backdropGlow, &glow, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.SetUniform(_backdropGlowShape, &shape, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.DisableBackfaceCulling();
         culling = CullOff;
         if (depthTested) Rlgl.DisableDepthMask();

@@ -153,12 +153,19 @@ internal static class Shaders
         in float fragT;
         uniform vec4 colTop;
         uniform vec4 colBottom;
+        uniform vec4 glowColor;
+        uniform vec4 glowShape;
         out vec4 finalColor;
         void main()
         {
             // A little noise keeps the long gradient free of bands.
             float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) - 0.5;
             vec4 c = mix(colBottom, colTop, fragT);
+            // A soft round glow (centre and radius in viewport heights), drawn here instead of as a big quad.
+            vec2 p = gl_FragCoord.xy / glowShape.w;
+            float d = length(p - glowShape.xy) / max(glowShape.z, 1e-4);
+            float g = glowColor.a * pow(clamp(1.0 - d, 0.0, 1.0), 2.2);
+            c.rgb = mix(c.rgb, glowColor.rgb, g);
             finalColor = vec4(c.rgb + noise * (1.5 / 255.0), c.a);
         }
         """;

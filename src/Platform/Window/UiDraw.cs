@@ -409,8 +409,9 @@ internal static partial class UiDraw
             {
                 var sc = WithAlpha(l.ShadowColor, alpha);
                 var off = l.ShadowOffset;
-                if (l.OutlineWidth > 0) TextOutlinePass(l, font, a, r, sc, off);
-                TextPass(l, font, a, r, sc, off);
+                // The shadow of an outlined text: a few wide stamps, not a full outline (software GL is fill-bound).
+                if (l.OutlineWidth > 0) ShadowOutlinePass(l, font, a, r, sc, off);
+                else TextPass(l, font, a, r, sc, off);
             }
             if (l.OutlineWidth > 0 && l.OutlineColor.A > 0)
                 TextOutlinePass(l, font, a, r, WithAlpha(l.OutlineColor, alpha), Vector2.Zero);
@@ -435,6 +436,14 @@ internal static partial class UiDraw
         for (int i = 0; i < dirs.Length; i++) TextPass(l, font, a, r, c, offset + dirs[i] * w);
         if (pixels > 6f)
             for (int i = 0; i < Directions8.Length; i += 2) TextPass(l, font, a, r, c, offset + Directions8[i] * (w * 0.5f));
+    }
+
+    static void ShadowOutlinePass(Label l, UiFont font, in Matrix3x2 a, RectF r, Color c, Vector2 offset)
+    {
+        float w = l.OutlineWidth;
+        TextPass(l, font, a, r, c, offset + new Vector2(-w, 0));
+        TextPass(l, font, a, r, c, offset + new Vector2(w, 0));
+        TextPass(l, font, a, r, c, offset + new Vector2(0, -w));
     }
 
     static unsafe void TextPass(Label l, UiFont font, in Matrix3x2 a, RectF r, Color color, Vector2 offset)

@@ -30,14 +30,17 @@ public static partial class GameScene
         cam.Tag = "MainCamera";
         cam.Transform.Position = CameraStart;
         cam.Transform.LookAt(Vector3.Zero);
-        cam.AddComponent<Camera>(c => { c.FieldOfView = 50f; c.NearClip = 0.1f; c.FarClip = 80f; });
+        cam.AddComponent<Camera>(c => { c.FieldOfView = 57f; c.NearClip = 0.1f; c.FarClip = 80f; });
         var cameraManager = cam.AddComponent<CameraManager>();
 
         var sun = scene.CreateObject("Sun");
         sun.Transform.Rotation = MathX.Euler(38f, 28f, 0f);
         sun.AddComponent<Light>(l => { l.Color = Color.Hex("#fff3e0"); l.Intensity = 1.05f; });
 
-        BuildBackdrop(scene);
+        // A warm glow behind the fruit, drawn with the backdrop.
+        scene.BackgroundGlow = new Color(1f, 0.97f, 0.86f, 0.8f);
+        scene.BackgroundGlowCenter = new Vector2(0.5f, 0.52f);
+        scene.BackgroundGlowRadius = 0.42f;
 
         var pool = scene.CreateObject("ObjectPooler").AddComponent<ObjectPooler>();
         _ = pool;
@@ -65,23 +68,6 @@ public static partial class GameScene
         controls.hud = hud;
         hud.nextLevelBtn?.Clicked.AddListener(controls.OpenPanel);
         if (Autoplay) scene.CreateObject("Autoplay").AddComponent<PeelAutoplay>(a => a.hud = hud);
-    }
-
-    static void BuildBackdrop(Scene scene)
-    {
-        // A warm glow behind the fruit.
-        var glow = scene.CreateObject("Glow");
-        glow.Transform.Position = new Vector3(0, 0.4f, 6f);
-        var r = glow.AddComponent<MeshRenderer>();
-        r.Mesh = SceneArt.GlowQuad;
-        r.SharedMaterial = new Material("glow", ShaderKind.Unlit)
-        {
-            Mode = RenderMode.Transparent,
-            MainTexture = SceneArt.Glow,
-            Color = new Color(1f, 0.93f, 0.72f, 0.85f),
-        };
-        r.CastShadows = false;
-        r.SortingOrder = -10;
     }
 
     static BladeScript BuildBladeHolder(Scene scene)

@@ -6,10 +6,9 @@ namespace Zest.Game.Content.Scenes;
 internal static class SceneArt
 {
     static Texture2D? _glow, _ring;
-    static Mesh? _glowQuad, _sparkQuad, _ringQuad;
+    static Mesh? _sparkQuad, _ringQuad;
 
-    /// <summary>The quads the peeling scene draws its glow, spark and brush ring on (made once, shared by every load).</summary>
-    public static Mesh GlowQuad => _glowQuad ??= Primitives.Quad(22f, 22f, "glow");
+    /// <summary>The quads the peeling scene draws its spark and brush ring on (made once, shared by every load).</summary>
     public static Mesh SparkQuad => _sparkQuad ??= Primitives.Quad(0.34f, 0.34f, "spark");
     public static Mesh RingQuad => _ringQuad ??= Primitives.Quad(0.055f, 0.055f, "ring");
 
