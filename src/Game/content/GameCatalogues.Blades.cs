@@ -1,3 +1,4 @@
+using Zest.Game.Peel;
 using Zest.Game.Content.Catalogue;
 using Zest.Game.Content.Models;
 using Zest.Game.Session;
@@ -52,7 +53,7 @@ public static partial class GameCatalogues
             var o = new SceneObject(part.Name);
             o.Transform.SetParent(root.Transform, worldPositionStays: false);
             var m = new Material(part.Name) { Color = part.Color };
-            var finish = SurfaceFinish.Add(o, part.Look);
+            var finish = SurfaceFinish.Add(o, part.Look.Specular, part.Look.Shininess, part.Look.Rim);
             finish.ApplyTo(m);
             o.AddComponent<MeshRenderer>(r =>
             {

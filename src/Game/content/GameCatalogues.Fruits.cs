@@ -119,15 +119,5 @@ public static partial class GameCatalogues
     }
 
     /// <summary>Gives back every hold a record's references took (a level calls this when it ends).</summary>
-    public static void UnloadRecord(FruitItemData record)
-    {
-        record.Front?.Unload();
-        record.Inside?.Unload();
-        record.Garnish?.Unload();
-        record.FrontTexture?.Unload();
-        record.frontNormalMap?.Unload();
-        record.InsideTexture?.Unload();
-        record.insideNormalMap?.Unload();
-        record.GarnishTexture?.Unload();
-    }
+    public static void UnloadRecord(FruitItemData record) => record.UnloadAll();
 }

@@ -41,6 +41,7 @@ public sealed partial class LevelController
         var outerRenderer = outer.GetComponent<MeshRenderer>() ?? outer.AddComponent<MeshRenderer>();
         outerRenderer.SharedMaterial = data.GenericFrontMaterial;
         var outerMat = outerRenderer.Material;
+        SurfaceFinish.ApplyFrom(outer, outerMat);
 
         var frontNormal = r.frontNormalMap?.Load();
         if (r.frontNormalMap != null) UseNormalMap(outerMat, frontNormal);
@@ -72,6 +73,7 @@ public sealed partial class LevelController
                 var ir = inner.GetComponent<MeshRenderer>() ?? inner.AddComponent<MeshRenderer>();
                 ir.SharedMaterial = data.GenericInsideMaterial;
                 ir.Material.MainTexture = r.InsideTexture?.Load();
+                SurfaceFinish.ApplyFrom(inner, ir.Material);
                 ir.ReceiveShadows = false;
                 if (r.insideNormalMap != null) UseNormalMap(ir.Material, r.insideNormalMap.Load());
             }
@@ -88,6 +90,7 @@ public sealed partial class LevelController
                 var gr = garnish.GetComponent<MeshRenderer>() ?? garnish.AddComponent<MeshRenderer>();
                 gr.SharedMaterial = data.GenericGarnishMaterial;
                 gr.Material.MainTexture = r.GarnishTexture?.Load();
+                SurfaceFinish.ApplyFrom(garnish, gr.Material);
             }
         }
 
@@ -107,6 +110,7 @@ public sealed partial class LevelController
         sr.CastShadows = false;
         sr.SharedMaterial = data.GenericPeelMaterial;
         sr.Material.MainTexture = null;
+        SurfaceFinish.ApplyFrom(strip, sr.Material);
         // Strips sit just in front of the fruit: draw them after it.
         sr.SortingOrder = 1;
         strip.Tag = PeelTag;

@@ -62,6 +62,8 @@ public sealed partial class LevelController : Component
     protected override void OnDestroyed()
     {
         if (TextureManager.HasInstance) TextureManager.Instance.Free();
+        // The level is over: its kind's assets may go (the library keeps the last few for a quick replay).
+        fruitItem?.UnloadAll();
         if (Instance == this) Instance = null;
     }
 

@@ -78,5 +78,18 @@ public sealed class FruitItemData
     static Texture2D? ServerTexture(string? id) =>
         string.IsNullOrEmpty(id) || ServerTextureReader == null ? null : ServerTextureReader(id);
 
+    /// <summary>Gives back every hold this record's references took (a level does this when it ends).</summary>
+    public void UnloadAll()
+    {
+        Front?.Unload();
+        Inside?.Unload();
+        Garnish?.Unload();
+        FrontTexture?.Unload();
+        frontNormalMap?.Unload();
+        InsideTexture?.Unload();
+        insideNormalMap?.Unload();
+        GarnishTexture?.Unload();
+    }
+
     public override string ToString() => $"FruitItemData({type})";
 }

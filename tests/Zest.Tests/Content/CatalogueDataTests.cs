@@ -1,3 +1,4 @@
+using Zest.Game.Peel;
 using Zest.Game.Content;
 using Zest.Game.Content.Catalogue;
 using Zest.Game.Session;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zest.Game.Peel;
 using Zest.Game.Content;
 using Zest.Game.Content.Catalogue;
 using Zest.Game.Content.Kinds;

@@ -25,6 +25,8 @@ internal static class WindowApp
             RedirectStandardError = true,
             UseShellExecute = false,
         };
+        // The render checks count GPU uploads; icons baked in the same frames would be counted too.
+        psi.Environment["ZEST_ICONS_BAKE"] = "off";
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--data-dir", Path.Combine(dir, "data"), "--scene", scene, "--frames", frames.ToString() })
             psi.ArgumentList.Add(a);
         if (shot != null)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zest.Game.Peel;
 using Zest.Game.Session;
 using Zest.Platform;
 

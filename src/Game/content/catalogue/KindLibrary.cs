@@ -1,3 +1,4 @@
+using Zest.Game.Peel;
 using Zest.Game.Content.Kinds;
 using Zest.Game.Session;
 using Zest.Platform;
@@ -219,7 +220,7 @@ public sealed class KindLibrary : IAssetSource
     static SceneObject Template(string name, Mesh mesh, Material material, SurfaceLook look)
     {
         var o = new SceneObject(name);
-        var finish = SurfaceFinish.Add(o, look);
+        var finish = SurfaceFinish.Add(o, look.Specular, look.Shininess, look.Rim);
         finish.ApplyTo(material);
         o.AddComponent<MeshRenderer>(r =>
         {

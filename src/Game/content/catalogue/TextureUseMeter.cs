@@ -2,30 +2,36 @@ using System.Globalization;
 using System.Numerics;
 using Zest.Game.Content.Kinds;
 using Zest.Game.Content.Models;
+using Zest.Game.Content.Scenes;
+using Zest.Game.Peel;
 using Zest.Game.Session;
 using Zest.Platform;
 
 namespace Zest.Game.Content.Catalogue;
 
 /// <summary>
-/// Measures each record's <c>percentageOfTextureUsed</c>, the share of the front texture that makes 100 %.
-/// How: the kind is built from its recipe at its catalogue scale. Each triangle of the outer mesh is
-/// tested against the peeling view: the camera where it peels from (0, 0.9, -9.55), the fruit at every
-/// height it can be moved to (-1.25, 0, 1.25) and turned about its upright axis in 48 steps. A triangle
-/// counts when its front faces the camera in at least one of those poses, so faces the player never
-/// sees (the bottom of a can, the underside of a bar) do not count. The counting triangles are then
-/// rasterised in texture space over the front texture's texel grid; a texel counts when its centre lies
-/// in one of them. The percentage is the counted texels over all texels. Every counted texel is opaque
-/// and can be reached by the brush, so 100 % is always reachable; the thin filtering border around them
-/// and unseen faces peeled by a brush reaching past an edge only add to the progress.
+/// Measures each record's <c>percentageOfTextureUsed</c>, the share of the front texture that makes 100 %:
+/// the texels a player can really peel. How: the kind is built from its recipe at its catalogue scale and
+/// put in the peeling view — the camera where it peels from, the fruit at each height it can be moved to
+/// (the two heights of the peeling scene and the middle) and turned about its upright axis in 24 steps.
+/// In each pose a grid of rays from the camera over the fruit is cast against the outer mesh (the only
+/// collider the peeler's ray meets), as the peeler does; every texel a ray hits is reachable, and so is every
+/// texel a brush centred there clears — the hits are grown by the smallest brush of the blade catalogue
+/// (kept conservative: the square inside its disc). Of those, the texels the outer mesh covers in texture
+/// space count. The percentage is the counted texels over all texels. So grazing faces, hollows the rim
+/// hides and faces the player never sees do not count, and 100 % is always reachable.
 /// </summary>
 public static class TextureUseMeter
 {
-    static readonly Vector3 PeelCamera = new(0f, 0.9f, -9.55f);
-    static readonly float[] FruitHeights = [-1.25f, 0f, 1.25f];
-    const int Turns = 48;
+    static readonly Vector3 PeelCamera = new(0f, GameScene.CameraStart.Y, CameraManager.PlayingZ);
+    static readonly float[] FruitHeights = [GameScene.MinY, 0f, GameScene.MaxY];
+    const int Turns = 24;
+    const int RaysAcross = 40;
 
-    /// <summary>Percent (0..100) of the front texture that the peeling view can show.</summary>
+    /// <summary>Half-size of the smallest brush in texels (the blade catalogue's smallest).</summary>
+    public const int SmallestBrush = 20;
+
+    /// <summary>Percent (0..100) of the front texture that a player can peel.</summary>
     public static float Measure(KindAssets kind) => Measure(kind.Front, kind.Scale, kind.FrontTexture.Width, kind.FrontTexture.Height);
 
     public static float Measure(Mesh front, float scale, int width, int height)
@@ -37,49 +43,83 @@ public static class TextureUseMeter
         return 100f * n / mask.Length;
     }
 
-    /// <summary>The texels covered by triangles that face the peeling camera in some pose.</summary>
+    /// <summary>The texels the peeler's rays (and the brush around them) can reach in some pose and the mesh covers.</summary>
     public static bool[] VisibleMask(Mesh front, float scale, int width, int height)
     {
-        var v = front.Vertices;
-        var t = front.Triangles;
-        var seen = new List<int>(t.Length);
-        var poses = Poses();
-        for (int k = 0; k + 2 < t.Length; k += 3)
+        var covered = UvCoverage.Mask(front, width, height);
+        var hit = new bool[width * height];
+        var caster = MeshRaycaster.For(front);
+        var bounds = front.Bounds;
+        float radius = bounds.Extents.Length() * scale;
+        var centreLocal = bounds.Center;
+        for (int hIndex = 0; hIndex < FruitHeights.Length; hIndex++)
         {
-            var a = v[t[k]] * scale;
-            var b = v[t[k + 1]] * scale;
-            var c = v[t[k + 2]] * scale;
-            var n = Vector3.Cross(b - a, c - a);
-            if (n.LengthSquared() < 1e-20f) continue;
-            var centre = (a + b + c) / 3f;
-            foreach (var (turn, lift) in poses)
+            var lift = new Vector3(0, FruitHeights[hIndex], 0);
+            for (int turnIndex = 0; turnIndex < Turns; turnIndex++)
             {
-                var p = Vector3.Transform(centre, turn) + lift;
-                if (Vector3.Dot(Vector3.Transform(n, turn), PeelCamera - p) <= 0) continue;
-                seen.Add(t[k]);
-                seen.Add(t[k + 1]);
-                seen.Add(t[k + 2]);
-                break;
+                var turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turnIndex * MathF.Tau / Turns);
+                var inverse = Quaternion.Inverse(turn);
+                var centre = Vector3.Transform(centreLocal * scale, turn) + lift;
+                // The camera faces the fruit's root, as it does in play; rays fan out over its bounding sphere.
+                var forward = Vector3.Normalize(lift - PeelCamera);
+                var right = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, forward));
+                var up = Vector3.Cross(forward, right);
+                var originLocal = Vector3.Transform(PeelCamera - lift, inverse) / scale;
+                for (int gy = 0; gy < RaysAcross; gy++)
+                    for (int gx = 0; gx < RaysAcross; gx++)
+                    {
+                        float fx = (gx + 0.5f) / RaysAcross * 2f - 1f, fy = (gy + 0.5f) / RaysAcross * 2f - 1f;
+                        var target = centre + right * (fx * radius) + up * (fy * radius);
+                        var dirLocal = Vector3.Normalize(Vector3.Transform(target - PeelCamera, inverse));
+                        if (!caster.Raycast(originLocal, dirLocal, 1000f, out var h)) continue;
+                        int x = Math.Clamp((int)(h.TextureCoord.X * width), 0, width - 1);
+                        int y = Math.Clamp((int)(h.TextureCoord.Y * height), 0, height - 1);
+                        hit[y * width + x] = true;
+                    }
             }
         }
-        var subset = new Mesh("visible part") { Vertices = front.Vertices, UV = front.UV, Triangles = seen.ToArray() };
-        try
-        {
-            return UvCoverage.Mask(subset, width, height);
-        }
-        finally
-        {
-            subset.Destroy();
-        }
+        var reach = Grow(hit, width, height, (int)(SmallestBrush / MathF.Sqrt(2f)));
+        for (int i = 0; i < reach.Length; i++) reach[i] &= covered[i];
+        return reach;
     }
 
-    static List<(Quaternion turn, Vector3 lift)> Poses()
+    /// <summary>Every texel within a square of the given half-size around a set texel (two sliding passes).</summary>
+    static bool[] Grow(bool[] set, int width, int height, int half)
     {
-        var list = new List<(Quaternion, Vector3)>();
-        foreach (var y in FruitHeights)
-            for (int i = 0; i < Turns; i++)
-                list.Add((Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * MathF.Tau / Turns), new Vector3(0, y, 0)));
-        return list;
+        var rows = new bool[set.Length];
+        for (int y = 0; y < height; y++)
+        {
+            // Forward and backward sweeps keep the distance to the nearest set texel in the row.
+            int last = int.MinValue / 2;
+            for (int x = 0; x < width; x++)
+            {
+                if (set[y * width + x]) last = x;
+                if (x - last <= half) rows[y * width + x] = true;
+            }
+            last = int.MaxValue / 2;
+            for (int x = width - 1; x >= 0; x--)
+            {
+                if (set[y * width + x]) last = x;
+                if (last - x <= half) rows[y * width + x] = true;
+            }
+        }
+        var result = new bool[set.Length];
+        for (int x = 0; x < width; x++)
+        {
+            int last = int.MinValue / 2;
+            for (int y = 0; y < height; y++)
+            {
+                if (rows[y * width + x]) last = y;
+                if (y - last <= half) result[y * width + x] = true;
+            }
+            last = int.MaxValue / 2;
+            for (int y = height - 1; y >= 0; y--)
+            {
+                if (rows[y * width + x]) last = y;
+                if (last - y <= half) result[y * width + x] = true;
+            }
+        }
+        return result;
     }
 
     /// <summary>The slots a built kind offers, in the order the catalogue lists them.</summary>

@@ -17,6 +17,9 @@ public static partial class GameScene
     /// <summary>Where the camera starts; it moves in to z = -9.55 at the first touch.</summary>
     public static readonly Vector3 CameraStart = new(0f, 0.9f, -15f);
 
+    /// <summary>The two heights the fruit follows the pointer between (the camera, which faces it, tilts with it).</summary>
+    public const float MinY = -1.8f, MaxY = 1.8f;
+
     /// <summary>Set by --autoplay: the level plays itself.</summary>
     public static bool Autoplay;
 
@@ -54,8 +57,8 @@ public static partial class GameScene
         controller.cameraManager = cameraManager;
         controller.bladeData = GameSessionManager.Instance?.bladeData;
         controller.fruitMovementSpeedMultiplier = 2.6f;
-        controller.minY = -1.25f;
-        controller.maxY = 1.25f;
+        controller.minY = MinY;
+        controller.maxY = MaxY;
         var sounds = GameAssets.Sounds;
         controller.audioClip = sounds.TryGet(SoundNames.PeelMusic);
         controller.peelAudioClip = sounds.GetAll(SoundNames.Peel);

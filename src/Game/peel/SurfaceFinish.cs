@@ -1,7 +1,6 @@
-using Zest.Game.Content.Kinds;
 using Zest.Platform;
 
-namespace Zest.Game.Content.Catalogue;
+namespace Zest.Game.Peel;
 
 /// <summary>
 /// How shiny a model template should look. The catalogue's generic materials are shared by every kind,
@@ -14,12 +13,12 @@ public sealed class SurfaceFinish : Component
     public float Shininess = 24f;
     public float Rim = 0.15f;
 
-    public static SurfaceFinish Add(SceneObject model, SurfaceLook look) =>
+    public static SurfaceFinish Add(SceneObject model, float specular, float shininess, float rim) =>
         model.AddComponent<SurfaceFinish>(f =>
         {
-            f.Specular = look.Specular;
-            f.Shininess = look.Shininess;
-            f.Rim = look.Rim;
+            f.Specular = specular;
+            f.Shininess = shininess;
+            f.Rim = rim;
         });
 
     /// <summary>Writes the finish into a material, kept in the ranges the lit shader expects.</summary>
