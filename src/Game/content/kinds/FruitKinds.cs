@@ -84,8 +84,6 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Nu = 128,
-            Nv = 88,
             Front = KindPaint.Citrus(Hex("#f27a12"), Hex("#d9600a"), Hex("#f9a23a"), 46, seed),
             FrontBump = 1.4f,
             Inside = KindPaint.CitrusFlesh(Hex("#f7861c"), Hex("#fcd9a4"), 10, seed + 1),
@@ -103,8 +101,6 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Nu = 128,
-            Nv = 88,
             Front = KindPaint.Citrus(Hex("#ee7d1c"), Hex("#c9541a"), Hex("#f7a23c"), 42, seed, blush: Hex("#c2361e"), blushAmount: 0.75f),
             FrontBump = 1.3f,
             Inside = KindPaint.CitrusFlesh(Hex("#b51e2a"), Hex("#f4cdb0"), 11, seed + 1),
@@ -490,7 +486,8 @@ public static partial class KindRecipes
                 {
                     float lift = 0.6f + ring * 0.6f;
                     float len = 1.0f - ring * 0.1f;
-                    b.Append(Garnishes.Ring(top - up * 0.04f, up, 7, len, 0.18f, lift, 0.7f - ring * 0.12f, ring * 0.37f, 0.12f).InCell(1));
+                    // Slender leaves need few rows: 28 of them at full detail would outweigh the fruit.
+                    b.Append(Garnishes.Ring(top - up * 0.04f, up, 7, len, 0.18f, lift, 0.7f - ring * 0.12f, ring * 0.37f, 0.12f, nu: 6, nv: 12).InCell(1));
                 }
                 return b;
             },

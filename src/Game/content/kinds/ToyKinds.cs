@@ -186,8 +186,8 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Nu = 96,
-            Nv = 96,
+            Nu = 80,
+            Nv = 72,
             Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
@@ -543,8 +543,8 @@ public static partial class KindRecipes
         return new KindRecipe
         {
             Outer = s,
-            Nu = 80,
-            Nv = 140,
+            Nu = 64,
+            Nv = 120,
             Front = [MethodImpl(Hot)] (in Texel t) =>
             {
                 var p = t.P;
@@ -556,7 +556,8 @@ public static partial class KindRecipes
             FrontLook = SurfaceLook.Glossy,
             Inside = WoodShader("#ecd2a4", "#c8a070", seed + 1),
             Inset = 0.012f,
-            InnerNv = 110,
+            InnerNu = 40,
+            InnerNv = 80,
             Description = "Stacking rings in every green",
         };
     }

@@ -80,7 +80,7 @@ public static class Garnishes
     }
 
     /// <summary>Leaves in a ring around <paramref name="up"/>: strawberry calyxes, tomato stars, pineapple crowns.</summary>
-    public static MeshBuilder Ring(Vector3 centre, Vector3 up, int count, float length, float width, float lift, float curl, float phase = 0, float thickness = 0.05f)
+    public static MeshBuilder Ring(Vector3 centre, Vector3 up, int count, float length, float width, float lift, float curl, float phase = 0, float thickness = 0.05f, int nu = 14, int nv = 20)
     {
         up = Vector3.Normalize(up);
         var side = AnyPerpendicular(up);
@@ -92,7 +92,7 @@ public static class Garnishes
             var outward = side * MathF.Cos(a) + other * MathF.Sin(a);
             var dir = Vector3.Normalize(outward + up * lift);
             var face = Vector3.Normalize(up - dir * Vector3.Dot(up, dir));
-            b.Append(Leaf(centre, dir, face, length, width, curl, thickness));
+            b.Append(Leaf(centre, dir, face, length, width, curl, thickness, nu, nv));
         }
         return b;
     }
