@@ -185,6 +185,8 @@ namespace Zest.App
             Console.WriteLine(string.Format(inv, "p50_ms: {0:0.000}", P(0.50)));
             Console.WriteLine(string.Format(inv, "p99_ms: {0:0.000}", P(0.99)));
             Console.WriteLine(string.Format(inv, "max_ms: {0:0.000}", sorted[^1]));
+            var slow = ms.Select((v, i) => (v, i)).Where(x => x.i >= 10 && x.v > 25).Take(12).Select(x => string.Format(inv, "{0}:{1:0.0}", x.i + 1, x.v)).ToList();
+            if (slow.Count > 0) Console.WriteLine("slow_frames: " + string.Join(" ", slow));
             if (draw.Count == ms.Count && draw.Count > 20)
             {
                 var d = draw.Skip(10).OrderBy(x => x).ToList();

@@ -250,6 +250,8 @@ public sealed partial class LevelController : Component
         var session = GameSessionManager.Instance!;
         int next = Math.Min(currentLevel + 1, session.data.fruits.Count);
         session.fruit = session.data.fruits[next - 1].type;
+        // The next fruit is built in the background while this level finishes.
+        session.data.fruits[next - 1].PrefetchAll();
         session.Level = next;
         var level = currentLevel.ToString(CultureInfo.InvariantCulture);
         MyAnalyticsManager.Instance?.sendLevelLog(level);

@@ -8,6 +8,9 @@ public interface IAssetSource
 
     /// <summary>Gives back one hold. Assets nothing holds may be freed later, never while a scene still uses them.</summary>
     void Release(string key);
+
+    /// <summary>Starts making the asset in the background so a later load does not wait for it (optional).</summary>
+    void Prefetch(string key) { }
 }
 
 /// <summary>
@@ -34,6 +37,12 @@ public sealed class AssetReference<T> where T : class
         if (_loaded != null) return _loaded;
         _loaded = _source.Acquire(Key) as T;
         return _loaded;
+    }
+
+    /// <summary>Starts making the asset in the background; the load that follows is quick.</summary>
+    public void Prefetch()
+    {
+        if (_loaded == null) _source.Prefetch(Key);
     }
 
     public void Unload()

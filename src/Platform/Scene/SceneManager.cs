@@ -21,6 +21,8 @@ public sealed class SceneLoad
 public sealed class SceneManager
 {
     readonly Dictionary<string, Action<Scene>> _builders = new(StringComparer.Ordinal);
+    readonly Dictionary<string, Func<Task>> _preloads = new(StringComparer.Ordinal);
+    Task? _pendingPreload;
     readonly GameHost _host;
     string? _pendingName;
     SceneLoad? _pendingAsync;
@@ -41,6 +43,12 @@ public sealed class SceneManager
 
     /// <summary>Registers (or replaces) the builder of a named scene.</summary>
     public void Register(string name, Action<Scene> builder) => _builders[name] = builder;
+
+    /// <summary>
+    /// Gives a scene work to do in the background before an asynchronous load switches to it (building its
+    /// assets off the main thread); the current scene stays on screen meanwhile.
+    /// </summary>
+    public void RegisterPreload(string name, Func<Task> preload) => _preloads[name] = preload;
 
     public bool IsRegistered(string? name) => name != null && _builders.ContainsKey(name);
 
@@ -78,6 +86,12 @@ public sealed class SceneManager
         _pendingAsync = op;
         _pendingName = null;
         _asyncFramesLeft = 1;
+        _pendingPreload = null;
+        if (_preloads.TryGetValue(name, out var preload))
+        {
+            try { _pendingPreload = preload(); }
+            catch (Exception e) { _host.Log.Error($"preparing scene '{name}' failed: {e.Message}; it is built without"); }
+        }
         return op;
     }
 
@@ -116,11 +130,18 @@ public sealed class SceneManager
         }
         if (_pendingAsync != null)
         {
-            if (_asyncFramesLeft-- > 0)
+            // Headless runs wait for the preparation in place, so a run's frames never depend on the wall clock.
+            if (_asyncFramesLeft <= 0 && _host.IsHeadless && _pendingPreload is { IsCompleted: false } p)
+            {
+                try { p.Wait(); }
+                catch (AggregateException) { /* a failed preparation only means the scene makes its assets itself */ }
+            }
+            if (_asyncFramesLeft-- > 0 || _pendingPreload is { IsCompleted: false })
             {
                 _pendingAsync.Progress = 0.5f;
                 return;
             }
+            _pendingPreload = null;
             var op = _pendingAsync;
             _pendingAsync = null;
             SwitchNow(op.SceneName);

@@ -56,6 +56,8 @@ internal static partial class UiDraw
         for (int c = 32; c < 127; c++) Codepoints.Add(c);
         for (int c = 160; c < 384; c++) Codepoints.Add(c);
         foreach (char c in "–—‘’“”•…€™←↑→↓★☆♥✓✔✕✖□") Codepoints.Add(c);
+        // The symbols the game's own buttons and labels use, so showing them later never rebuilds the atlas mid-level.
+        foreach (char c in "‹›↻↺↔−⌂▶◀▲▼⚙⚔✉♪♫≋∩π²±×·") Codepoints.Add(c);
     }
 
     static void RequestCodepoint(int cp)

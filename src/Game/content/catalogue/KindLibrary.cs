@@ -120,14 +120,25 @@ public sealed class KindLibrary : IAssetSource
         }
     }
 
-    /// <summary>Starts building a kind on a worker so that its first acquire does not wait for the whole build.</summary>
-    public void Prefetch(FruitType type)
+    public void Prefetch(string key)
     {
-        if (!Enum.IsDefined(type)) return;
+        if (AssetKeys.TryParse(key, out var type, out _)) Prefetch(type);
+    }
+
+    /// <summary>Starts building a kind on a worker so that its first acquire does not wait for the whole build.</summary>
+    public void Prefetch(FruitType type) => PrefetchTask(type);
+
+    /// <summary>The same, with the build to wait on (done at once when the kind is already built).</summary>
+    public Task PrefetchTask(FruitType type)
+    {
+        if (!Enum.IsDefined(type)) return Task.CompletedTask;
         lock (_gate)
         {
-            if (_kinds.ContainsKey(type) || _prefetching.ContainsKey(type)) return;
-            _prefetching[type] = Task.Run(() => _build(type));
+            if (_kinds.ContainsKey(type)) return Task.CompletedTask;
+            if (_prefetching.TryGetValue(type, out var running)) return running;
+            var t = Task.Run(() => _build(type));
+            _prefetching[type] = t;
+            return t;
         }
     }
 

@@ -56,9 +56,8 @@ public static partial class GameScene
         coin.Rect.At(AnchorPreset.MiddleLeft, 80, 0);
         var coinsText = Ui.CreateLabel(stats.Rect, "Coins", "0", 60, UiPalette.Ink, TextAlign.MiddleLeft, true, 220);
         coinsText.Rect.At(AnchorPreset.MiddleLeft, 250, 0);
-        var ruler = Ui.CreateLabel(stats.Rect, "RulerIcon", "📏", 60, UiPalette.Orange, width: 90);
+        var ruler = Ui.CreateLabel(stats.Rect, "RulerIcon", "↔", 60, UiPalette.Orange, width: 90);
         ruler.Rect.At(AnchorPreset.MiddleLeft, 450, 0);
-        ruler.Text = "↔";
         var trophies = Ui.CreateLabel(stats.Rect, "LongestPeel", "0cm", 56, UiPalette.Ink, TextAlign.MiddleLeft, true, 250);
         trophies.Rect.At(AnchorPreset.MiddleLeft, 640, 0);
 

@@ -1,3 +1,4 @@
+using Zest.Game.Session;
 using Zest.Platform;
 
 namespace Zest.Game.Content.Scenes;
@@ -14,6 +15,10 @@ public static class SceneCatalog
         scenes.Register(MenuScene.Name, MenuScene.Build);
         scenes.Register(LoadingScene.Name, LoadingScene.Build);
         scenes.Register(GameScene.Name, GameScene.Build);
+        // Through "Loading", the level's fruit is built in the background while the loading screen shows.
+        scenes.RegisterPreload(GameScene.Name, () => GameSessionManager.Instance is { } s
+            ? GameCatalogues.Library.PrefetchTask(s.fruit)
+            : Task.CompletedTask);
         scenes.Register("WIN", WinScene.Build);
         scenes.Register(Sandboxes.RenderTestScene.Name, Sandboxes.RenderTestScene.Build);
         scenes.Register("UiSandbox", Zest.Platform.UI.UiSandbox.Build);

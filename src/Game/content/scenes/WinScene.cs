@@ -45,8 +45,7 @@ public static class WinScene
         sub.Rect.At(AnchorPreset.TopCenter, 0, -640);
         sub.Wrap = true;
         sub.ShadowOffset = new Vector2(0, -4);
-        var trophy = Ui.CreateLabel(root, "Trophy", "🏆", 300, UiPalette.Yellow, width: 400, height: 400);
-        trophy.Text = "★";
+        var trophy = Ui.CreateLabel(root, "Trophy", "★", 300, UiPalette.Yellow, width: 400, height: 400);
         trophy.OutlineColor = Color.Hex("#f08c00");
         trophy.OutlineWidth = 10;
         trophy.Rect.At(AnchorPreset.Center, 0, 40);
