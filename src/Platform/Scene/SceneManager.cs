@@ -105,6 +105,7 @@ public sealed class SceneManager
             _host.Log.Error($"scene '{name}' is not registered");
             return;
         }
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
         var old = Active;
         var survivors = old?.Unload() ?? new List<SceneObject>();
         var scene = new Scene(name, _host, unchecked(_seed + SwitchCount * 7919));
@@ -115,7 +116,7 @@ public sealed class SceneManager
         try { build(scene); }
         catch (Exception e) { _host.Log.Error($"exception while building scene '{name}': {e}"); }
         finally { scene.EndBuild(); }
-        _host.Log.Write($"scene '{name}' loaded");
+        _host.Log.Write($"scene '{name}' loaded ({System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds:0} ms)");
         Switched?.Invoke(scene);
     }
 

@@ -21,8 +21,9 @@ namespace Zest.Game.Content.Catalogue;
 public sealed class IconBaker : IHostService
 {
     public const int Size = 256;
-    const int Supersample = 2;
-    const int FormatVersion = 2;
+    // Icons are drawn smaller than their size on screen and mipmapped, so no supersampling is needed.
+    const int Supersample = 1;
+    const int FormatVersion = 3;
     const string Folder = "icons";
     const string ManifestFile = "manifest.json";
 
