@@ -9,6 +9,7 @@ internal sealed class CommandLine
     public string? DataDir;
     public long Frames;
     public string? Screenshot;
+    public int ScreenshotEvery;
     public string? Scene;
     public bool Bench;
     public bool Autoplay;
@@ -28,6 +29,7 @@ internal sealed class CommandLine
           --data-dir DIR      keep saves and logs in DIR (default: $XDG_DATA_HOME/zest or ~/.local/share/zest)
           --frames N          quit after N frames
           --screenshot FILE   save the last frame as a PNG
+          --screenshot-every N  with --screenshot, also save every N-th frame as FILE-<frame>.png
           --scene NAME        start in the named scene instead of the start-up scene
           --bench             after the run print frames, fps, p50_ms, p99_ms and max_ms
           --pref KEY=VALUE    set a preference before start (an integer, a float with a dot, or text)
@@ -62,6 +64,11 @@ internal sealed class CommandLine
                         c.Errors.Add($"--frames takes a whole number, not '{f}'");
                     break;
                 case "--screenshot": c.Screenshot = Next(); break;
+                case "--screenshot-every":
+                    var every = Next();
+                    if (every != null && (!int.TryParse(every, NumberStyles.Integer, CultureInfo.InvariantCulture, out c.ScreenshotEvery) || c.ScreenshotEvery <= 0))
+                        c.Errors.Add($"--screenshot-every takes a whole number above 0, not '{every}'");
+                    break;
                 case "--scene": c.Scene = Next(); break;
                 case "--bench": c.Bench = true; break;
                 case "--autoplay": c.Autoplay = true; break;

@@ -107,8 +107,18 @@ namespace Zest.App
                 var window = (WindowBackend)backend;
                 host.FrameStarting += () =>
                 {
-                    if (wantShot && frames > 0 && host.Clock.FrameCount == frames) window.CaptureNextFrame();
+                    long f = host.Clock.FrameCount;
+                    if (wantShot && ((frames > 0 && f == frames) || (cl.ScreenshotEvery > 0 && f % cl.ScreenshotEvery == 0))) window.CaptureNextFrame();
                 };
+                if (wantShot && cl.ScreenshotEvery > 0)
+                    host.FrameEnded += () =>
+                    {
+                        long f = host.Clock.FrameCount;
+                        if (f % cl.ScreenshotEvery != 0 || f == frames) return;
+                        var path = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(cl.Screenshot!)) ?? ".",
+                            Path.GetFileNameWithoutExtension(cl.Screenshot!) + "-" + f.ToString(CultureInfo.InvariantCulture) + ".png");
+                        SaveScreenshot(host, path);
+                    };
                 host.Run(frames, ms =>
                 {
                     if (!cl.Bench) return;

@@ -116,7 +116,8 @@ public sealed class UIGameCanvasManager : Component
             lc.earnedCoins,
             lc.currentLevel,
             MathX.RoundHalfEven(lc.longestPeel / 21000f, 2),
-            session.getFruitData(session.fruit)?.fruitDescription);
+            // The fruit just played: from the second star on, the session already names the next one.
+            session.getFruitData(lc.fruitType)?.fruitDescription);
     }
 
     public void gotoNextLevel()

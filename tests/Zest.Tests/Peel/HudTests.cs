@@ -191,3 +191,20 @@ public sealed class EndGamePanelTests : IDisposable
         Assert.Equal("OrangeHi", _w.Hud.endGamePanel.fruitNameText!.Text);
     }
 }
+
+public sealed class EndPanelDescriptionTests : IDisposable
+{
+    readonly PeelWorld _w = new(edit: (r, i) => r.fruitDescription = "about fruit " + i);
+    public void Dispose() => _w.Dispose();
+
+    [Fact]
+    public void The_panel_describes_the_fruit_just_peeled_not_the_next_one_the_session_moved_to()
+    {
+        _w.StartLevel(1);
+        _w.Peeler.peeled = _w.Peeler.shouldPeel;
+        _w.Host.RunFrames(1);
+        Assert.Equal(_w.Fruits.fruits[1].type, _w.Session.fruit);
+        _w.Hud.showEndGame();
+        Assert.Equal("about fruit 0", _w.Hud.endGamePanel!.levelCompletedText!.Text);
+    }
+}
