@@ -3,6 +3,7 @@ using Zest.App;
 using Zest.Game.Content;
 using Zest.Game.Content.Catalogue;
 using Zest.Game.Content.Scenes;
+using Zest.Game.Session;
 using Zest.Platform;
 
 var cl = CommandLine.Parse(args);
@@ -88,9 +89,13 @@ namespace Zest.App
             }
             host.Start(start);
             if (cl.Fruit != null) CatalogueSession.ChooseFruit(host, cl.Fruit);
+            else if (cl.Autoplay && cl.Scene == null && GameSessionManager.Instance is { } session && session.FruitOfLevel(session.Level) is { } current)
+                session.fruit = current.type; // no menu picked one: carry on from the stored level
 
             var frameTimes = new List<double>(cl.Frames > 0 ? (int)Math.Min(cl.Frames, 1_000_000) : 4096);
             var drawTimes = new List<double>(frameTimes.Capacity);
+            var gcCounts = new List<int>(frameTimes.Capacity);
+            var gcPause = new List<double>(frameTimes.Capacity);
             long frames = cl.Frames;
             bool wantShot = cl.Screenshot != null;
 
@@ -124,6 +129,8 @@ namespace Zest.App
                     if (!cl.Bench) return;
                     frameTimes.Add(ms);
                     drawTimes.Add(host.LastDrawMilliseconds);
+                    gcCounts.Add(GC.CollectionCount(0) + 1000 * GC.CollectionCount(2));
+                    gcPause.Add(GC.GetTotalPauseDuration().TotalMilliseconds);
                 });
                 if (wantShot && window.CaptureFrame() == null)
                 {
@@ -134,7 +141,7 @@ namespace Zest.App
             }
 
             if (wantShot) SaveScreenshot(host, cl.Screenshot!);
-            if (cl.Bench) PrintBench(frameTimes, drawTimes);
+            if (cl.Bench) PrintBench(frameTimes, drawTimes, gcCounts, gcPause);
             return 0;
         }
 
@@ -177,7 +184,7 @@ namespace Zest.App
             }
         }
 
-        static void PrintBench(List<double> ms, List<double> draw)
+        static void PrintBench(List<double> ms, List<double> draw, List<int> gcs, List<double> pauses)
         {
             if (ms.Count == 0)
             {
@@ -195,7 +202,16 @@ namespace Zest.App
             Console.WriteLine(string.Format(inv, "p50_ms: {0:0.000}", P(0.50)));
             Console.WriteLine(string.Format(inv, "p99_ms: {0:0.000}", P(0.99)));
             Console.WriteLine(string.Format(inv, "max_ms: {0:0.000}", sorted[^1]));
-            var slow = ms.Select((v, i) => (v, i)).Where(x => x.i >= 10 && x.v > 25).Take(12).Select(x => string.Format(inv, "{0}:{1:0.0}", x.i + 1, x.v)).ToList();
+            // Slow frames as frame:ms, with the drawing share and any collection that ran in them.
+            string Slow(int i)
+            {
+                var text = string.Format(inv, "{0}:{1:0.0}", i + 1, ms[i]);
+                if (draw.Count == ms.Count) text += string.Format(inv, "(draw {0:0.0}", draw[i]);
+                else return text;
+                if (gcs.Count == ms.Count && i > 0 && gcs[i] != gcs[i - 1]) text += string.Format(inv, gcs[i] / 1000 != gcs[i - 1] / 1000 ? ", full gc {0:0.0}" : ", gc {0:0.0}", pauses[i] - pauses[i - 1]);
+                return text + ")";
+            }
+            var slow = ms.Select((v, i) => (v, i)).Where(x => x.i >= 10 && x.v > 25).Take(12).Select(x => Slow(x.i)).ToList();
             if (slow.Count > 0) Console.WriteLine("slow_frames: " + string.Join(" ", slow));
             if (draw.Count == ms.Count && draw.Count > 20)
             {

@@ -35,7 +35,8 @@ public sealed class StaticPeeler : Component
         peeled = 0;
         var r = GetComponent<MeshRenderer>();
         var source = r?.SharedMaterial?.MainTexture;
-        currentTexture = source != null ? new Texture2D(source, source.Name + " (peeling)") : new Texture2D(4, 4, new Color32(255, 255, 255, 255), "blank");
+        // The working copy changes every stroke: no mipmaps (they would be rebuilt each frame and blur the holes).
+        currentTexture = source != null ? new Texture2D(source, source.Name + " (peeling)") { MipMaps = false } : new Texture2D(4, 4, new Color32(255, 255, 255, 255), "blank");
         if (r != null)
         {
             r.Material.MainTexture = currentTexture;

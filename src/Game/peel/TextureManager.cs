@@ -44,18 +44,59 @@ public sealed class TextureManager : Component
         FreeTextures();
         textures = new List<Texture2D>();
         usedTexturesInfo = new List<bool>();
-        var t = new Texture2D(originalTexture, "peel strip");
+        var t = Spare(originalTexture.Width, originalTexture.Height, "peel strip");
         var px = t.Pixels;
+        originalTexture.Pixels.AsSpan().CopyTo(px);
+        t.Filter = originalTexture.Filter;
+        t.Wrap = originalTexture.Wrap;
+        t.MipMaps = originalTexture.MipMaps;
         for (int i = 0; i < px.Length; i++) px[i].A = 0;
         t.MarkAllWritten();
         t.Apply();
+        _blank = t;
         for (int i = 0; i < InitialSize; i++)
         {
             usedTexturesInfo.Add(false);
-            textures.Add(new Texture2D(t, "peel strip " + i));
+            textures.Add(CopyOfBlank("peel strip " + i));
         }
-        _blank = t;
         GrowthCount = 0;
+    }
+
+    // Strip textures are a megabyte each: the last level's are cleaned and used again rather than
+    // made anew, so a level switch neither allocates them nor wakes the garbage collector.
+    const int MaxSpares = 32;
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameHost, Stack<Texture2D>> Spares = new();
+
+    Stack<Texture2D> SpareStack => Spares.GetOrCreateValue(Host);
+
+    Texture2D Spare(int width, int height, string name)
+    {
+        var stack = SpareStack;
+        while (stack.Count > 0)
+        {
+            var t = stack.Pop();
+            if (t.IsDestroyed) continue;
+            if (t.Width == width && t.Height == height)
+            {
+                t.Name = name;
+                return t;
+            }
+            t.Destroy();
+        }
+        return new Texture2D(width, height, default, name);
+    }
+
+    Texture2D CopyOfBlank(string name)
+    {
+        var blank = _blank!;
+        var t = Spare(blank.Width, blank.Height, name);
+        blank.Pixels.AsSpan().CopyTo(t.Pixels);
+        t.Filter = blank.Filter;
+        t.Wrap = blank.Wrap;
+        t.MipMaps = blank.MipMaps;
+        t.MarkAllWritten();
+        t.Apply();
+        return t;
     }
 
     /// <summary>A free strip texture, marked in use.</summary>
@@ -67,8 +108,8 @@ public sealed class TextureManager : Component
             usedTexturesInfo[i] = true;
             return textures[i];
         }
-        // All in use: a new one, so no two strips ever share a picture.
-        var extra = _blank != null ? new Texture2D(_blank, "peel strip " + textures.Count) : new Texture2D(textures[0].Width, textures[0].Height);
+        // All in use: one more, so no two strips ever share a picture.
+        var extra = _blank != null ? CopyOfBlank("peel strip " + textures.Count) : new Texture2D(textures[0].Width, textures[0].Height);
         textures.Add(extra);
         usedTexturesInfo.Add(true);
         GrowthCount++;
@@ -93,9 +134,17 @@ public sealed class TextureManager : Component
 
     void FreeTextures()
     {
-        foreach (var t in textures) t.Destroy();
-        _blank?.Destroy();
+        var stack = Object.Scene?.Host is { } host ? Spares.GetOrCreateValue(host) : null;
+        foreach (var t in textures) Recycle(t, stack);
+        Recycle(_blank, stack);
         _blank = null;
+    }
+
+    static void Recycle(Texture2D? t, Stack<Texture2D>? stack)
+    {
+        if (t == null || t.IsDestroyed) return;
+        if (stack != null && stack.Count < MaxSpares && !stack.Contains(t)) stack.Push(t);
+        else t.Destroy();
     }
 
     protected override void OnDestroyed()

@@ -20,6 +20,7 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
     readonly ConcurrentQueue<object> _releases = new();
     readonly Dictionary<uint, Sampling> _sampling = new();
     Color32[] _rowScratch = Array.Empty<Color32>();
+    Color32[] _mipScratch = Array.Empty<Color32>();
     ushort[] _indexScratch = Array.Empty<ushort>();
     bool _closed;
     bool _loggedDestroyedDraw;
@@ -54,12 +55,27 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
             }
             return 0;
         }
+        if (texture.DeviceHandle is RlTexture old && old.Id != 0 && texture.MipMaps && !texture.PendingUpload.IsEmpty)
+        {
+            // A changed mipmapped texture (an icon arriving over its placeholder) is made again with a fresh
+            // chain: the driver's own mipmapping would stall the frame.
+            FreeTexture(old.Id);
+            texture.DeviceHandle = null;
+        }
         if (texture.DeviceHandle is not RlTexture g)
         {
             uint id;
-            fixed (Color32* p = texture.Pixels)
-                id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-            g = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            // Mipmapped textures get their whole chain built here and sent with the first upload: asking
+            // the driver for mipmaps stalls a software renderer for many milliseconds.
+            int levels = 1;
+            var data = texture.Pixels;
+            if (texture.MipMaps)
+            {
+                data = MipChain.Build(texture.Pixels, texture.Width, texture.Height, ref _mipScratch, out levels);
+            }
+            fixed (Color32* p = data)
+                id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, levels);
+            g = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
             // A failure is remembered (id 0), so it is logged once and not retried every frame.
             texture.DeviceHandle = g;
             texture.Device = this;
@@ -71,7 +87,7 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
             texture.TakePendingUpload();
             Stats.TexelsUploaded += (long)texture.Width * texture.Height;
             Stats.Uploads++;
-            ApplySampling(texture, id, uploaded: true);
+            ApplySampling(texture, id, uploaded: levels == 1);
             return id;
         }
         if (g.Id == 0) return 0;

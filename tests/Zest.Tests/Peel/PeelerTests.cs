@@ -215,6 +215,30 @@ public sealed class StripPoolTests : IDisposable
     }
 
     [Fact]
+    public void Strip_textures_used_again_by_the_next_level_are_clean_and_take_its_colours()
+    {
+        _w.StartLevel(1);
+        var first = TextureManager.Instance.textures.ToList();
+        for (int i = 0; i < 12; i++) Strip(i); // the pool grows past ten while strips still fall
+        // The next fruit has a green skin.
+        var skin = _w.Fruits.fruits[1].FrontTexture!.Load()!;
+        skin.Pixels.AsSpan().Fill(new Color32(40, 200, 60, 255));
+        _w.Session.fruit = _w.Fruits.fruits[1].type;
+        _w.Host.Scenes.Load("Game");
+        _w.Host.RunFrames(3);
+
+        var now = TextureManager.Instance.textures;
+        Assert.Equal(TextureManager.InitialSize, now.Count);
+        Assert.Contains(now, t => first.Contains(t)); // made once, used again
+        Assert.All(now, t =>
+        {
+            Assert.False(t.IsDestroyed);
+            Assert.All(t.Pixels, p => Assert.Equal(new Color32(40, 200, 60, 0), p));
+        });
+        Assert.All(TextureManager.Instance.usedTexturesInfo, used => Assert.False(used));
+    }
+
+    [Fact]
     public void Twenty_reloads_of_the_level_do_not_grow_textures_or_objects()
     {
         _w.StartLevel(1);
