@@ -1,3 +1,5 @@
+using Zest.Platform;
+
 namespace Zest.Game.Peel;
 
 /// <summary>
@@ -30,6 +32,22 @@ public sealed class PixelColorList
         if (_slot == ChunkSize) NextChunk();
         _current![_slot++] = p;
         _count++;
+    }
+
+    /// <summary>Records a run of texels of one row, from column x on, with the colours given (already made transparent).</summary>
+    public void AddRun(int x, int y, ReadOnlySpan<Color32> clearColours)
+    {
+        int n = 0;
+        while (n < clearColours.Length)
+        {
+            if (_slot == ChunkSize) NextChunk();
+            int take = Math.Min(ChunkSize - _slot, clearColours.Length - n);
+            var dst = _current.AsSpan(_slot, take);
+            for (int k = 0; k < dst.Length; k++) dst[k] = new PixelColor(x + n + k, y, clearColours[n + k]);
+            _slot += take;
+            _count += take;
+            n += take;
+        }
     }
 
     void NextChunk()

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Numerics;
 using Zest.Game.Audio;
 using Zest.Game.Session;
@@ -82,10 +83,12 @@ public sealed class StaticPeeler : Component
         int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
         int s2 = s * s;
 
-        var strip = outSidePeel;
         int x0 = Math.Max(0, x - s), x1 = Math.Min(W - 1, x + s - 1);
         int y0 = Math.Max(0, y - s), y1 = Math.Min(H - 1, y + s - 1);
-        // Row by row for the cache; the set of texels is the brush's (the order only changes the record order).
+        Color32[]? stripPx = copy != null ? outSidePeel?.copyTexture?.Pixels : null;
+        var record = copy != null ? outSidePeel?.coloredPixels : null;
+        // Row by row, in runs of skin texels: each run is copied into the strip, recorded and made
+        // transparent in one go (the set of texels is the brush's; only the record order follows the runs).
         for (int j = y0; j <= y1; j++)
         {
             int i0 = x0, i1 = x1;
@@ -101,30 +104,38 @@ public sealed class StaticPeeler : Component
                 i0 = Math.Max(i0, x - reach);
                 i1 = Math.Min(i1, x + reach);
             }
+            if (i1 < i0) continue;
             int row = j * W;
-            for (int i = i0; i <= i1; i++)
+            var line = px.AsSpan(row + i0, i1 - i0 + 1);
+            var bits = MemoryMarshal.Cast<Color32, uint>(line);
+            int at = 0;
+            while (at < bits.Length)
             {
-                int k = row + i;
-                var c = px[k];
-                if (c.A == 0) continue;
+                // Alpha is the top byte: a texel is skin when its value is above 0x00FFFFFF.
+                int start = bits[at..].IndexOfAnyExceptInRange(0u, 0x00FFFFFFu);
+                if (start < 0) break;
+                start += at;
+                int len = bits[start..].IndexOfAnyInRange(0u, 0x00FFFFFFu);
+                if (len < 0) len = bits.Length - start;
                 if (copy == null)
                 {
+                    // The first skin texel of a stroke takes a strip.
                     createCopy();
-                    strip = outSidePeel;
+                    stripPx = outSidePeel?.copyTexture?.Pixels;
+                    record = outSidePeel?.coloredPixels;
                 }
-                var clear = new Color32(c.R, c.G, c.B, 0);
-                var stripTex = strip?.copyTexture;
-                if (stripTex != null)
-                {
-                    stripTex.Pixels[k] = c;
-                    strip!.coloredPixels.Add(new PixelColor(i, j, clear));
-                }
-                px[k] = clear;
-                cleared++;
-                if (i < minX) minX = i;
-                if (i > maxX) maxX = i;
+                var run = line.Slice(start, len);
+                if (stripPx != null) run.CopyTo(stripPx.AsSpan(row + i0 + start, len));
+                var runBits = bits.Slice(start, len);
+                for (int n = 0; n < runBits.Length; n++) runBits[n] &= 0x00FFFFFFu;
+                if (stripPx != null) record?.AddRun(i0 + start, j, run);
+                int first = i0 + start, last = first + len - 1;
+                if (first < minX) minX = first;
+                if (last > maxX) maxX = last;
                 if (j < minY) minY = j;
                 if (j > maxY) maxY = j;
+                cleared += len;
+                at = start + len;
             }
         }
         peeled += cleared;

@@ -26,9 +26,11 @@ public sealed class TextureManager : Component
     {
         get
         {
-            if (_instance == null || _instance.IsDestroyed || _instance.Object.IsDestroyed)
+            var host = GameHost.Current!;
+            // One left by a host that has gone (tests run many hosts in one process) is not this one's.
+            if (_instance == null || _instance.IsDestroyed || _instance.Object.IsDestroyed || _instance.Object.Scene?.Host != host)
             {
-                var scene = GameHost.Current!.ActiveScene;
+                var scene = host.ActiveScene;
                 _instance = scene.CreateObject("TextureManager").AddComponent<TextureManager>();
             }
             return _instance;
