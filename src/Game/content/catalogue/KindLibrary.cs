@@ -136,7 +136,13 @@ public sealed class KindLibrary : IAssetSource
         {
             if (_kinds.ContainsKey(type)) return Task.CompletedTask;
             if (_prefetching.TryGetValue(type, out var running)) return running;
-            var t = Task.Run(() => _build(type));
+            var t = Task.Run(() =>
+            {
+                var kind = _build(type);
+                // The blade's ray tree too, so the level's first stroke does not wait for it.
+                MeshRaycaster.For(kind.Front);
+                return kind;
+            });
             _prefetching[type] = t;
             return t;
         }

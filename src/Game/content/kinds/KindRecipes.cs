@@ -25,10 +25,7 @@ public static partial class KindRecipes
     public static KindAssets Build(FruitType type)
     {
         if (!Enum.IsDefined(type)) throw new ArgumentOutOfRangeException(nameof(type), $"no kind numbered {(int)type}");
-        var kind = KindBuilder.Build(type, Recipe(type));
-        // The blade's ray tree is part of the build, so a prefetched kind's first stroke does not wait for it.
-        MeshRaycaster.For(kind.Front);
-        return kind;
+        return KindBuilder.Build(type, Recipe(type));
     }
 
     /// <summary>The generic gift-wrap skin that may replace any kind's front texture (a new texture each call).</summary>
