@@ -15,7 +15,8 @@ namespace Zest.Bench;
 /// spots, so every call clears real texels.
 /// </summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 40, iterationCount: 120, invocationCount: 1)]
+// Hundreds of warm-up rounds: with one invocation a round, fewer leave the brush on its first-tier code.
+[SimpleJob(warmupCount: 400, iterationCount: 150, invocationCount: 1)]
 public class PeelBench
 {
     HeadlessHost _host = null!;
@@ -77,7 +78,8 @@ public class PeelBench
 
 /// <summary>The brush alone, at texture coordinates (no ray cast, no blade placement).</summary>
 [MemoryDiagnoser]
-[SimpleJob(warmupCount: 40, iterationCount: 120, invocationCount: 1)]
+// Hundreds of warm-up rounds: with one invocation a round, fewer leave the brush on its first-tier code.
+[SimpleJob(warmupCount: 400, iterationCount: 150, invocationCount: 1)]
 public class PeelBrushOnlyBench
 {
     readonly PeelBench _world = new();

@@ -56,15 +56,19 @@ public sealed class StaticPeeler : Component
     protected override void OnDestroyed() => currentTexture?.Destroy();
 
     /// <summary>Peels under a screen point (pixels from the bottom-left) with a brush of half-size <paramref name="size"/>.</summary>
+    // Looked up once: a scene-wide search on every brush call is wasted work mid-stroke.
+    BladeScript? _blade;
+
     public void doPeel(Vector3 mousePosition, int size)
     {
         var cam = Scene.MainCamera;
         if (cam == null) return;
         var ray = cam.ScreenPointToRay(new Vector2(mousePosition.X, mousePosition.Y));
         if (!Scene.Physics.Raycast(ray, 100f, out var hit)) return;
-        var blade = Scene.FindWithTag("blade");
-        if (blade != null && MathF.Abs(hit.Point.Z) < 3f)
-            blade.GetComponent<BladeScript>()?.FollowMouse3D(hit.Point, hit.Normal);
+        if (_blade == null || _blade.IsDestroyed)
+            _blade = Scene.FindWithTag("blade")?.GetComponent<BladeScript>();
+        if (_blade != null && MathF.Abs(hit.Point.Z) < 3f)
+            _blade.FollowMouse3D(hit.Point, hit.Normal);
         drawOnTexture(hit.TextureCoord, size);
     }
 
