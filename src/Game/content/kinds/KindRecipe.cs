@@ -75,23 +75,41 @@ internal static class KindBuilder
         garnish?.Transform(place);
         (min, max) = outer.Extent();
 
-        var outerField = SurfaceField.Sample(r.Outer);
-        var innerField = r.Inner == null ? outerField : SurfaceField.Sample(r.Inner);
-        var front = Painter.Paint(outerField, r.Front, name + ".front");
-        var inside = Painter.Paint(innerField, r.Inside, name + ".inside", halfRate: !r.InsideDetailed);
-        var frontMesh = outer.ToMesh(name + ".front");
-        ClearUnshown(front.Texture, frontMesh);
+        // The skin and the flesh are painted side by side: they share nothing but read-only inputs, so the
+        // result is the same as one after the other, in about half the time of a first load.
+        Mesh? frontMesh = null, insideMesh = null;
+        Texture2D? frontTexture = null, frontNormal = null, insideTexture = null, insideNormal = null;
+        SurfaceField? outerField = null;
+        Parallel.Invoke(
+            () =>
+            {
+                outerField = SurfaceField.Sample(r.Outer);
+                var front = Painter.Paint(outerField, r.Front, name + ".front");
+                frontMesh = outer.ToMesh(name + ".front");
+                ClearUnshown(front.Texture, frontMesh);
+                frontTexture = front.Texture;
+                frontNormal = r.FrontBump > 0 ? NormalMaps.FromHeight(outerField, front.Height, r.FrontBump, name + ".frontNormal") : null;
+            },
+            () =>
+            {
+                // Without its own shape the flesh is painted over the skin's, sampled here once more.
+                var innerField = SurfaceField.Sample(r.Inner ?? r.Outer);
+                var inside = Painter.Paint(innerField, r.Inside, name + ".inside", halfRate: !r.InsideDetailed);
+                insideMesh = inner.ToMesh(name + ".inside");
+                insideTexture = inside.Texture;
+                insideNormal = r.InsideBump > 0 ? NormalMaps.FromHeight(innerField, inside.Height, r.InsideBump, name + ".insideNormal") : null;
+            });
 
         return new KindAssets
         {
             Type = type,
-            Front = frontMesh,
-            Inside = inner.ToMesh(name + ".inside"),
+            Front = frontMesh!,
+            Inside = insideMesh,
             Garnish = garnish?.ToMesh(name + ".garnish", tangents: false),
-            FrontTexture = front.Texture,
-            FrontNormalMap = r.FrontBump > 0 ? NormalMaps.FromHeight(outerField, front.Height, r.FrontBump, name + ".frontNormal") : null,
-            InsideTexture = inside.Texture,
-            InsideNormalMap = r.InsideBump > 0 ? NormalMaps.FromHeight(innerField, inside.Height, r.InsideBump, name + ".insideNormal") : null,
+            FrontTexture = frontTexture!,
+            FrontNormalMap = frontNormal,
+            InsideTexture = insideTexture!,
+            InsideNormalMap = insideNormal,
             GarnishTexture = garnish != null ? GarnishPalette.Build(name + ".garnish", (int)type * 31 + 7, r.Palette ?? DefaultPalette) : null,
             Scale = FitScale(outer),
             Description = r.Description,
