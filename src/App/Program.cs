@@ -94,8 +94,7 @@ namespace Zest.App
 
             var frameTimes = new List<double>(cl.Frames > 0 ? (int)Math.Min(cl.Frames, 1_000_000) : 4096);
             var drawTimes = new List<double>(frameTimes.Capacity);
-            var gcCounts = new List<int>(frameTimes.Capacity);
-            var gcPause = new List<double>(frameTimes.Capacity);
+            var collections = new List<Collections>(frameTimes.Capacity);
             long frames = cl.Frames;
             bool wantShot = cl.Screenshot != null;
 
@@ -129,8 +128,7 @@ namespace Zest.App
                     if (!cl.Bench) return;
                     frameTimes.Add(ms);
                     drawTimes.Add(host.LastDrawMilliseconds);
-                    gcCounts.Add(GC.CollectionCount(0) + 1000 * GC.CollectionCount(2));
-                    gcPause.Add(GC.GetTotalPauseDuration().TotalMilliseconds);
+                    collections.Add(Collections.Now());
                 });
                 if (wantShot && window.CaptureFrame() == null)
                 {
@@ -141,7 +139,7 @@ namespace Zest.App
             }
 
             if (wantShot) SaveScreenshot(host, cl.Screenshot!);
-            if (cl.Bench) PrintBench(frameTimes, drawTimes, gcCounts, gcPause);
+            if (cl.Bench) PrintBench(frameTimes, drawTimes, collections);
             return 0;
         }
 
@@ -184,7 +182,13 @@ namespace Zest.App
             }
         }
 
-        static void PrintBench(List<double> ms, List<double> draw, List<int> gcs, List<double> pauses)
+        /// <summary>The collector's running totals after a frame: collections of any kind, full ones, and the pause time.</summary>
+        readonly record struct Collections(int Any, int Full, double PauseMs)
+        {
+            public static Collections Now() => new(GC.CollectionCount(0), GC.CollectionCount(2), GC.GetTotalPauseDuration().TotalMilliseconds);
+        }
+
+        static void PrintBench(List<double> ms, List<double> draw, List<Collections> gcs)
         {
             if (ms.Count == 0)
             {
@@ -208,7 +212,8 @@ namespace Zest.App
                 var text = string.Format(inv, "{0}:{1:0.0}", i + 1, ms[i]);
                 if (draw.Count == ms.Count) text += string.Format(inv, "(draw {0:0.0}", draw[i]);
                 else return text;
-                if (gcs.Count == ms.Count && i > 0 && gcs[i] != gcs[i - 1]) text += string.Format(inv, gcs[i] / 1000 != gcs[i - 1] / 1000 ? ", full gc {0:0.0}" : ", gc {0:0.0}", pauses[i] - pauses[i - 1]);
+                if (gcs.Count == ms.Count && i > 0 && gcs[i].Any != gcs[i - 1].Any)
+                    text += string.Format(inv, gcs[i].Full != gcs[i - 1].Full ? ", full gc {0:0.0}" : ", gc {0:0.0}", gcs[i].PauseMs - gcs[i - 1].PauseMs);
                 return text + ")";
             }
             var slow = ms.Select((v, i) => (v, i)).Where(x => x.i >= 10 && x.v > 25).Take(12).Select(x => Slow(x.i)).ToList();

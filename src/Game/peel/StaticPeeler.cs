@@ -1,5 +1,5 @@
-using System.Runtime.InteropServices;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Zest.Game.Audio;
 using Zest.Game.Session;
 using Zest.Platform;
@@ -55,10 +55,10 @@ public sealed class StaticPeeler : Component
 
     protected override void OnDestroyed() => currentTexture?.Destroy();
 
-    /// <summary>Peels under a screen point (pixels from the bottom-left) with a brush of half-size <paramref name="size"/>.</summary>
     // Looked up once: a scene-wide search on every brush call is wasted work mid-stroke.
     BladeScript? _blade;
 
+    /// <summary>Peels under a screen point (pixels from the bottom-left) with a brush of half-size <paramref name="size"/>.</summary>
     public void doPeel(Vector3 mousePosition, int size)
     {
         var cam = Scene.MainCamera;

@@ -46,14 +46,9 @@ public sealed class TextureManager : Component
         FreeTextures();
         textures = new List<Texture2D>();
         usedTexturesInfo = new List<bool>();
-        var t = Spare(originalTexture.Width, originalTexture.Height, "peel strip");
+        var t = Refilled(Spare(originalTexture.Width, originalTexture.Height, "peel strip"), originalTexture);
         var px = t.Pixels;
-        originalTexture.Pixels.AsSpan().CopyTo(px);
-        t.Filter = originalTexture.Filter;
-        t.Wrap = originalTexture.Wrap;
-        t.MipMaps = originalTexture.MipMaps;
         for (int i = 0; i < px.Length; i++) px[i].A = 0;
-        t.MarkAllWritten();
         t.Apply();
         _blank = t;
         for (int i = 0; i < InitialSize; i++)
@@ -90,14 +85,18 @@ public sealed class TextureManager : Component
 
     Texture2D CopyOfBlank(string name)
     {
-        var blank = _blank!;
-        var t = Spare(blank.Width, blank.Height, name);
-        blank.Pixels.AsSpan().CopyTo(t.Pixels);
-        t.Filter = blank.Filter;
-        t.Wrap = blank.Wrap;
-        t.MipMaps = blank.MipMaps;
-        t.MarkAllWritten();
+        var t = Refilled(Spare(_blank!.Width, _blank.Height, name), _blank);
         t.Apply();
+        return t;
+    }
+
+    /// <summary>Gives a texture another's texels and settings, all marked written (what a copy would be).</summary>
+    static Texture2D Refilled(Texture2D t, Texture2D source)
+    {
+        t.SetPixels(source.Pixels);
+        t.Filter = source.Filter;
+        t.Wrap = source.Wrap;
+        t.MipMaps = source.MipMaps;
         return t;
     }
 

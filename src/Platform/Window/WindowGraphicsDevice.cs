@@ -8,9 +8,10 @@ namespace Zest.Platform;
 
 /// <summary>
 /// GPU copies of textures and meshes through Raylib's rlgl layer, render targets, and off-screen drawing.
-/// Textures are made on first use and afterwards only their pending rectangle is sent; meshes are uploaded
-/// once per <see cref="Mesh.Version"/>. Everything here runs on the main thread; finalisers only queue
-/// handles (<see cref="ReleaseLater"/>), which are freed at the start of the next frame.
+/// Textures are made on first use and afterwards only their pending rectangle is sent (a mipmapped one is
+/// made again with its chain instead); meshes are uploaded once per <see cref="Mesh.Version"/>. Everything
+/// here runs on the main thread; finalisers only queue handles (<see cref="ReleaseLater"/>), which are freed
+/// at the start of the next frame.
 /// </summary>
 internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
 {
@@ -55,10 +56,11 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
             }
             return 0;
         }
-        if (texture.DeviceHandle is RlTexture old && old.Id != 0 && texture.MipMaps && !texture.PendingUpload.IsEmpty)
+        if (texture.DeviceHandle is RlTexture old && old.Id != 0 && texture.MipMaps &&
+            (!texture.PendingUpload.IsEmpty || old.Mipmaps < MipChain.LevelCount(texture.Width, texture.Height)))
         {
-            // A changed mipmapped texture (an icon arriving over its placeholder) is made again with a fresh
-            // chain: the driver's own mipmapping would stall the frame.
+            // A changed mipmapped texture (an icon arriving over its placeholder), or one that has just asked
+            // for mipmaps, is made again with a fresh chain: the driver's own mipmapping would stall the frame.
             FreeTexture(old.Id);
             texture.DeviceHandle = null;
         }
@@ -69,10 +71,7 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
             // the driver for mipmaps stalls a software renderer for many milliseconds.
             int levels = 1;
             var data = texture.Pixels;
-            if (texture.MipMaps)
-            {
-                data = MipChain.Build(texture.Pixels, texture.Width, texture.Height, ref _mipScratch, out levels);
-            }
+            if (texture.MipMaps) data = MipChain.Build(texture.Pixels, texture.Width, texture.Height, ref _mipScratch, out levels);
             fixed (Color32* p = data)
                 id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, levels);
             g = new RlTexture { Id = id, Width = texture.Width, Height = texture.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
@@ -87,13 +86,13 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
             texture.TakePendingUpload();
             Stats.TexelsUploaded += (long)texture.Width * texture.Height;
             Stats.Uploads++;
-            ApplySampling(texture, id, uploaded: levels == 1);
+            ApplySampling(texture, id);
             return id;
         }
         if (g.Id == 0) return 0;
         var r = Clip(texture.TakePendingUpload(), texture.Width, texture.Height);
         if (!r.IsEmpty) UploadRect(g.Id, texture, r);
-        ApplySampling(texture, g.Id, uploaded: !r.IsEmpty);
+        ApplySampling(texture, g.Id);
         return g.Id;
     }
 
@@ -129,17 +128,11 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
         Stats.Uploads++;
     }
 
-    /// <summary>Sets filter, wrap and mipmaps when they changed (mipmaps are rebuilt after every upload).</summary>
-    void ApplySampling(Texture2D texture, uint id, bool uploaded)
+    /// <summary>Sets filter and wrap when they changed (mipmapped textures carry their chain from their upload).</summary>
+    void ApplySampling(Texture2D texture, uint id)
     {
         var want = new Sampling(texture.Filter, texture.Wrap, texture.MipMaps);
         bool known = _sampling.TryGetValue(id, out var have);
-        if (want.MipMaps && uploaded)
-        {
-            int levels = 1;
-            Rlgl.GenTextureMipmaps(id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, &levels);
-            if (texture.DeviceHandle is RlTexture g && g.Mipmaps != levels) texture.DeviceHandle = g with { Mipmaps = levels };
-        }
         if (known && have == want) return;
         _sampling[id] = want;
         bool point = want.Filter == FilterMode.Point;

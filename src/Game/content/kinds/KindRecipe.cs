@@ -75,40 +75,37 @@ internal static class KindBuilder
         garnish?.Transform(place);
         (min, max) = outer.Extent();
 
-        // The skin and the flesh are painted side by side: they share nothing but read-only inputs, so the
+        // The skin and the flesh are sampled and painted side by side: they only read what they share, so the
         // result is the same as one after the other, in about half the time of a first load.
-        Mesh? frontMesh = null, insideMesh = null;
-        Texture2D? frontTexture = null, frontNormal = null, insideTexture = null, insideNormal = null;
-        SurfaceField? outerField = null;
+        SurfaceField outerField = null!, innerField = null!;
+        if (r.Inner == null) outerField = innerField = SurfaceField.Sample(r.Outer);
+        else Parallel.Invoke(() => outerField = SurfaceField.Sample(r.Outer), () => innerField = SurfaceField.Sample(r.Inner));
+        Painted front = null!, inside = null!;
+        Mesh frontMesh = null!;
+        Texture2D? frontNormal = null, insideNormal = null;
         Parallel.Invoke(
             () =>
             {
-                outerField = SurfaceField.Sample(r.Outer);
-                var front = Painter.Paint(outerField, r.Front, name + ".front");
+                front = Painter.Paint(outerField, r.Front, name + ".front");
                 frontMesh = outer.ToMesh(name + ".front");
                 ClearUnshown(front.Texture, frontMesh);
-                frontTexture = front.Texture;
-                frontNormal = r.FrontBump > 0 ? NormalMaps.FromHeight(outerField, front.Height, r.FrontBump, name + ".frontNormal") : null;
+                if (r.FrontBump > 0) frontNormal = NormalMaps.FromHeight(outerField, front.Height, r.FrontBump, name + ".frontNormal");
             },
             () =>
             {
-                // Without its own shape the flesh is painted over the skin's, sampled here once more.
-                var innerField = SurfaceField.Sample(r.Inner ?? r.Outer);
-                var inside = Painter.Paint(innerField, r.Inside, name + ".inside", halfRate: !r.InsideDetailed);
-                insideMesh = inner.ToMesh(name + ".inside");
-                insideTexture = inside.Texture;
-                insideNormal = r.InsideBump > 0 ? NormalMaps.FromHeight(innerField, inside.Height, r.InsideBump, name + ".insideNormal") : null;
+                inside = Painter.Paint(innerField, r.Inside, name + ".inside", halfRate: !r.InsideDetailed);
+                if (r.InsideBump > 0) insideNormal = NormalMaps.FromHeight(innerField, inside.Height, r.InsideBump, name + ".insideNormal");
             });
 
         return new KindAssets
         {
             Type = type,
-            Front = frontMesh!,
-            Inside = insideMesh,
+            Front = frontMesh,
+            Inside = inner.ToMesh(name + ".inside"),
             Garnish = garnish?.ToMesh(name + ".garnish", tangents: false),
-            FrontTexture = frontTexture!,
+            FrontTexture = front.Texture,
             FrontNormalMap = frontNormal,
-            InsideTexture = insideTexture!,
+            InsideTexture = inside.Texture,
             InsideNormalMap = insideNormal,
             GarnishTexture = garnish != null ? GarnishPalette.Build(name + ".garnish", (int)type * 31 + 7, r.Palette ?? DefaultPalette) : null,
             Scale = FitScale(outer),
