@@ -1,7 +1,8 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
+using Zest.Game;
 using Zest.Game.Content;
-using Zest.Game.Content.Scenes;
+using Zest.Game.Menu;
 using Zest.Game.Peel;
 using Zest.Game.Session;
 using Zest.Platform;
@@ -30,7 +31,7 @@ public class PeelBench
         _host = new HeadlessHost();
         GameSetup.Install(_host);
         StartupScene.JumpTo = GameScene.Name;
-        _host.Start(SceneCatalog.Startup);
+        _host.Start(StartupScene.Name);
         _host.RunUntil(() => LevelController.Instance?.currentPeeler != null && LevelController.Instance.currentPeeler.HasStarted, 600, "level");
         var lc = LevelController.Instance!;
         lc.normalRotationAmout = 0;

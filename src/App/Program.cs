@@ -1,8 +1,10 @@
 using System.Globalization;
 using Zest.App;
-using Zest.Game.Content;
+using Zest.Game;
 using Zest.Game.Content.Catalogue;
-using Zest.Game.Content.Scenes;
+using Zest.Game.Menu;
+using Zest.Game.Peel;
+using Zest.Game.Sandboxes;
 using Zest.Game.Session;
 using Zest.Platform;
 
@@ -75,17 +77,17 @@ namespace Zest.App
 
             if (cl.ContactSheet != null) ContactSheetScene.OutputPath = cl.ContactSheet;
             // Autoplay plays the peeling levels: straight to them unless a scene was named.
-            var start = cl.ContactSheet != null ? ContactSheetScene.Name : cl.Scene ?? (cl.Autoplay ? GameScene.Name : SceneCatalog.Startup);
+            var start = cl.ContactSheet != null ? ContactSheetScene.Name : cl.Scene ?? (cl.Autoplay ? GameScene.Name : StartupScene.Name);
             if (!host.Scenes.IsRegistered(start))
             {
                 host.Log.Error($"scene '{start}' is not registered; known scenes: {string.Join(", ", host.Scenes.Names)}");
-                start = SceneCatalog.Startup;
+                start = StartupScene.Name;
             }
-            if (start != SceneCatalog.Startup)
+            if (start != StartupScene.Name)
             {
                 // The run's persistent objects come first; then straight on to the asked-for scene.
                 StartupScene.JumpTo = start;
-                start = SceneCatalog.Startup;
+                start = StartupScene.Name;
             }
             host.Start(start);
             if (cl.Fruit != null) CatalogueSession.ChooseFruit(host, cl.Fruit);

@@ -8,7 +8,7 @@ namespace Zest.Game.Content;
 
 public static partial class GameCatalogues
 {
-    static partial void FillBlades(BladeDataFile data)
+    static void FillBlades(BladeDataFile data)
     {
         var file = CatalogueJson.Parse<BladeCatalogueFile>(CatalogueJson.ReadEmbedded("blades.json"), "the blade catalogue");
         FillBlades(data, file, CatalogueIcons.BladeIcon);

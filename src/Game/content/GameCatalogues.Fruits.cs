@@ -20,7 +20,7 @@ public static partial class GameCatalogues
         }
     }
 
-    static partial void FillFruits(FruitsData data)
+    static void FillFruits(FruitsData data)
     {
         var file = CatalogueJson.Parse<FruitCatalogueFile>(CatalogueJson.ReadEmbedded("fruits.json"), "the fruit catalogue");
         FillFruits(data, file, Library, CatalogueIcons.FruitIcon);

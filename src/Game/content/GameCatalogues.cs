@@ -18,7 +18,4 @@ public static partial class GameCatalogues
         FillBlades(data);
         return data;
     }
-
-    static partial void FillFruits(FruitsData data);
-    static partial void FillBlades(BladeDataFile data);
 }

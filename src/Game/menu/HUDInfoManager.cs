@@ -34,7 +34,7 @@ public sealed class HUDInfoManager : Component
         updateCoins();
     }
 
-    public void home() => Scenes.Load("UI");
+    public void home() => Scenes.Load(SceneNames.Menu);
 
     public void showPopup() => popupManager?.showGenericMessage();
 

@@ -16,7 +16,7 @@ public sealed class Loading : Component
         if (!Scenes.IsRegistered(target))
         {
             Log.Error($"\"{TargetKey}\" names no scene ('{target}'); going to the menu instead");
-            Scenes.LoadAsync("UI");
+            Scenes.LoadAsync(SceneNames.Menu);
             return;
         }
         Scenes.LoadAsync(target);

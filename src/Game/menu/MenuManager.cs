@@ -67,8 +67,8 @@ public sealed class MenuManager : Component
     {
         AudioManager.Instance?.playClick();
         MyAnalyticsManager.Instance?.sendButtonLog("ZovaDorezu");
-        Prefs.SetString(Loading.TargetKey, "Game");
-        Scenes.Load("Loading");
+        Prefs.SetString(Loading.TargetKey, SceneNames.Game);
+        Scenes.Load(SceneNames.Loading);
     }
 
     public void startZenModeGame()
@@ -80,15 +80,15 @@ public sealed class MenuManager : Component
             levelPopupManager?.showPopup("Unlock at level 10");
             return;
         }
-        Prefs.SetString(Loading.TargetKey, "Slice");
-        Scenes.Load("Loading");
+        Prefs.SetString(Loading.TargetKey, SceneNames.Slice);
+        Scenes.Load(SceneNames.Loading);
     }
 
     public void startSlotMachine()
     {
         AudioManager.Instance?.playClick();
         MyAnalyticsManager.Instance?.sendButtonLog("ViraDuzavo");
-        if (Level >= SlotMachineLevel) Scenes.Load("SlotMachine");
+        if (Level >= SlotMachineLevel) Scenes.Load(SceneNames.SlotMachine);
         else levelPopupManager?.showPopup("Unlock at level 20");
     }
 

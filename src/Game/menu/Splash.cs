@@ -9,7 +9,7 @@ public sealed class Splash : Component
     public const float Wait = 2.0f;
 
     /// <summary>Where to go after the wait (the menu; a named scene when started with --scene).</summary>
-    public string target = "UI";
+    public string target = SceneNames.Menu;
     public float wait = Wait;
 
     protected override void OnStart() => StartRoutine(Run());

@@ -89,7 +89,7 @@ public sealed class EndGamePanel : Component
     public void nextLevel()
     {
         AudioManager.Instance?.playClick();
-        Scenes.Load("Game");
+        Scenes.Load(SceneNames.Game);
     }
 
     public void restartLevel()
@@ -101,7 +101,7 @@ public sealed class EndGamePanel : Component
     public void backToMenu()
     {
         AudioManager.Instance?.playClick();
-        Scenes.Load("UI");
+        Scenes.Load(SceneNames.Menu);
     }
 
     public void soapCuttingGame()

@@ -329,10 +329,10 @@ public sealed partial class LevelController : Component
     public void restartLevel()
     {
         GameSessionManager.Instance!.fruit = fruitType;
-        Scenes.Load("Loading");
+        Scenes.Load(SceneNames.Loading);
     }
 
-    public void goBack() => Scenes.Load("UI");
+    public void goBack() => Scenes.Load(SceneNames.Menu);
 
     public void playDoubleCoinsRewardedAd() => MyAdsManager.Instance?.showRewardedVideo(earnDoubleCoins);
 

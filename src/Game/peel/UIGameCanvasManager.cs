@@ -129,7 +129,7 @@ public sealed class UIGameCanvasManager : Component
         int next = Math.Min(lc.currentLevel + 1, session.data.fruits.Count);
         session.fruit = session.data.fruits[next - 1].type;
         session.Level = next;
-        Scenes.Load("Game");
+        Scenes.Load(SceneNames.Game);
     }
 
     public void loadWinAfterSeconds(float seconds) => StartRoutine(LoadWin(seconds));
@@ -140,7 +140,7 @@ public sealed class UIGameCanvasManager : Component
         var lc = LevelController.Instance;
         var session = GameSessionManager.Instance;
         if (lc != null && session != null) session.Level = Math.Min(lc.currentLevel + 1, session.data.fruits.Count);
-        Scenes.Load("WIN");
+        Scenes.Load(SceneNames.Win);
     }
 
     public void toggleBladeSelectionPanel()
@@ -163,7 +163,7 @@ public sealed class UIGameCanvasManager : Component
     public void backHome()
     {
         AudioManager.Instance?.playClick();
-        Scenes.Load("UI");
+        Scenes.Load(SceneNames.Menu);
     }
 
     /// <summary>One word effect: grows in, shakes, and shrinks away.</summary>

@@ -15,6 +15,6 @@ public sealed class WinManagerScript : Component
         homeBtn?.Clicked.AddListener(goHome);
     }
 
-    public void restartLevel() => Scenes.Load("Loading");
-    public void goHome() => Scenes.Load("UI");
+    public void restartLevel() => Scenes.Load(SceneNames.Loading);
+    public void goHome() => Scenes.Load(SceneNames.Menu);
 }

@@ -5,6 +5,8 @@ namespace Zest.Platform.UI;
 /// <summary>A scene that shows every widget with the game's look, for checking the UI by eye (--scene UiSandbox).</summary>
 public static class UiSandbox
 {
+    public const string Name = "UiSandbox";
+
     public static void Build(Scene scene)
     {
         // The window draws this gradient behind everything.

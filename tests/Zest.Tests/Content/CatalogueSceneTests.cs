@@ -1,6 +1,7 @@
+using Zest.Game;
 using Zest.Game.Content;
 using Zest.Game.Content.Catalogue;
-using Zest.Game.Content.Sandboxes;
+using Zest.Game.Sandboxes;
 using Zest.Game.Session;
 using Zest.Platform;
 

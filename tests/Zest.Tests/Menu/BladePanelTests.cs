@@ -1,6 +1,6 @@
 using System.Numerics;
-using Zest.Game.Content.Scenes;
 using Zest.Game.Menu;
+using Zest.Game.Peel;
 using Zest.Game.Session;
 using Zest.Platform;
 using Zest.Platform.UI;

@@ -1,5 +1,6 @@
-using Zest.Game.Content.Scenes;
+using Zest.Game;
 using Zest.Game.Menu;
+using Zest.Game.Peel;
 using Zest.Platform;
 using Zest.Platform.UI;
 
@@ -15,7 +16,7 @@ public sealed class MainMenuTests : MenuFixture
     {
         StartMenu(level, ("Level10Rateus", 1));
         await AnalyticsReady();
-        Prefs.SetString("targetScene", "Game");
+        Prefs.SetString(Loading.TargetKey, GameScene.Name);
         Tap(button);
         Host.RunFrames(2);
         Assert.Equal(MenuScene.Name, Scene.Name);
@@ -23,7 +24,7 @@ public sealed class MainMenuTests : MenuFixture
         Assert.True(box.Object.ActiveSelf);
         Assert.Equal(message, box.messageText!.Text);
         Assert.Equal(new[] { button }, ButtonEvents());
-        Assert.Equal("Game", Prefs.GetString("targetScene"));
+        Assert.Equal(GameScene.Name, Prefs.GetString(Loading.TargetKey));
         Tap("LevelPopup", "Card/Ok");
         Assert.False(box.Object.ActiveSelf);
     }
@@ -35,7 +36,7 @@ public sealed class MainMenuTests : MenuFixture
         await AnalyticsReady();
         Tap("RuvIdizar");
         Host.RunUntil(() => Switches.Contains(LoadingScene.Name), 5, "loading");
-        Assert.Equal("Slice", Prefs.GetString("targetScene"));
+        Assert.Equal(SceneNames.Slice, Prefs.GetString(Loading.TargetKey));
         Host.RunUntil(() => Switches.Count(s => s == MenuScene.Name) == 2, 10, "back to the menu");
         Assert.True(Host.Log.Contains("\"targetScene\" names no scene ('Slice')"));
         Assert.Equal(new[] { "RuvIdizar" }, ButtonEvents());
@@ -46,14 +47,14 @@ public sealed class MainMenuTests : MenuFixture
     {
         StartMenu(20, ("Level10Rateus", 1), ("Level20Rateus", 1));
         await AnalyticsReady();
-        Prefs.SetString("targetScene", "Game");
+        Prefs.SetString(Loading.TargetKey, GameScene.Name);
         Tap("ViraDuzavo");
         Host.RunFrames(3);
         Assert.True(Host.Log.Contains("scene 'SlotMachine' is not registered; staying in 'UI'"));
         Assert.Equal(MenuScene.Name, Scene.Name);
         Assert.DoesNotContain(LoadingScene.Name, Switches);
         Assert.False(Scene.FindComponent<LevelPopupManager>(includeInactive: true)!.Object.ActiveSelf);
-        Assert.Equal("Game", Prefs.GetString("targetScene"));
+        Assert.Equal(GameScene.Name, Prefs.GetString(Loading.TargetKey));
         Assert.Equal(new[] { "ViraDuzavo" }, ButtonEvents());
     }
 
@@ -66,7 +67,7 @@ public sealed class MainMenuTests : MenuFixture
         Assert.True(Obj(MenuScene.ClassicMenuName).ActiveSelf);
         Tap("Play");
         Host.RunUntil(() => Switches.Contains(LoadingScene.Name), 5, "loading");
-        Assert.Equal("Game", Prefs.GetString("targetScene"));
+        Assert.Equal(GameScene.Name, Prefs.GetString(Loading.TargetKey));
         Assert.Equal(new[] { "ZovaDorezu" }, ButtonEvents());
     }
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Zest.Game.Audio;
-using Zest.Game.Content;
-using Zest.Game.Content.Scenes;
+using Zest.Game;
 using Zest.Game.Menu;
 using Zest.Game.Services;
 using Zest.Game.Session;
@@ -17,6 +16,8 @@ namespace Zest.Tests.Menu;
 /// </summary>
 public abstract class MenuFixture : IDisposable
 {
+    const string BootScene = "Boot";
+
     protected readonly HeadlessHost Host = new(frameTime: 1f / 60f);
     protected readonly List<string> Switches = new();
     protected Scene Scene => Host.ActiveScene;
@@ -35,7 +36,7 @@ public abstract class MenuFixture : IDisposable
     protected MenuFixture()
     {
         GameSetup.Install(Host);
-        Host.Scenes.Register("Boot", BuildBoot);
+        Host.Scenes.Register(BootScene, BuildBoot);
         Host.Scenes.Switched += s => Switches.Add(s.Name);
     }
 
@@ -105,7 +106,7 @@ public abstract class MenuFixture : IDisposable
     {
         if (level is int l) Prefs.SetInt("Level", l);
         foreach (var (k, v) in prefs) Prefs.SetInt(k, v);
-        Host.Start("Boot");
+        Host.Start(BootScene);
         Host.Scenes.Load(MenuScene.Name);
         Host.RunUntil(() => Scene.Name == MenuScene.Name && Menu is { HasStarted: true }, 10, "menu start");
         Host.RunFrames(2);

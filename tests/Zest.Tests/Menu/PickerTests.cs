@@ -1,5 +1,4 @@
 using System.Numerics;
-using Zest.Game.Content.Scenes;
 using Zest.Game.Menu;
 using Zest.Game.Session;
 using Zest.Platform;

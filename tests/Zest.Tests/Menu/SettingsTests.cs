@@ -1,4 +1,3 @@
-using Zest.Game.Content.Scenes;
 using Zest.Game.Menu;
 using Zest.Platform;
 

@@ -1,5 +1,4 @@
-using Zest.Game.Content;
-using Zest.Game.Content.Scenes;
+using Zest.Game;
 using Zest.Game.Menu;
 using Zest.Game.Session;
 using Zest.Platform;
@@ -18,13 +17,13 @@ public sealed class StartupTests : IDisposable
     public void The_start_up_screen_shows_the_logo_for_two_seconds_then_the_menu_with_its_header()
     {
         GameSetup.Install(_host);
-        _host.Start(SceneCatalog.Startup);
+        _host.Start(StartupScene.Name);
         _host.RunFrames(2);
         var logo = _host.ActiveScene.Find("Logo")!.GetComponent<Label>()!;
         Assert.Equal("Zest", logo.Text);
         Assert.True(logo.Object.ActiveInHierarchy);
         _host.RunSeconds(1.8f);
-        Assert.Equal(SceneCatalog.Startup, _host.ActiveScene.Name);
+        Assert.Equal(StartupScene.Name, _host.ActiveScene.Name);
         _host.RunSeconds(0.4f);
         Assert.Equal(MenuScene.Name, _host.ActiveScene.Name);
         _host.RunFrames(2);

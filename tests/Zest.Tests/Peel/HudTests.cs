@@ -106,7 +106,7 @@ public sealed class HudTests : IDisposable
         _w.Hud.gotoNextLevel();
         _w.Host.RunFrames(2);
         Assert.Equal(fruit, _w.Session.fruit);
-        Assert.Equal("Game", _w.Host.ActiveScene.Name);
+        Assert.Equal(GameScene.Name, _w.Host.ActiveScene.Name);
         Assert.True(_w.Host.Log.Contains("TESTING LEVEL"));
     }
 
@@ -116,15 +116,15 @@ public sealed class HudTests : IDisposable
         _w.StartLevel(2);
         _w.Hud.loadWinAfterSeconds(1f);
         _w.Host.RunSeconds(0.9f);
-        Assert.Equal("Game", _w.Host.ActiveScene.Name);
+        Assert.Equal(GameScene.Name, _w.Host.ActiveScene.Name);
         _w.Host.RunSeconds(0.3f);
-        Assert.Equal("WIN", _w.Host.ActiveScene.Name);
+        Assert.Equal(WinScene.Name, _w.Host.ActiveScene.Name);
         Assert.Equal(3, _w.Session.Level);
         Assert.Equal(_w.Fruits.fruits[1].type, _w.Session.fruit);
         var win = _w.Host.ActiveScene.FindComponent<WinManagerScript>()!;
         _w.Host.RunFrames(1);
         _w.Host.Click(win.restartBtn!.Rect.ScreenRect.Center);
-        _w.Host.RunUntil(() => _w.Host.ActiveScene.Name == "Game", 10);
+        _w.Host.RunUntil(() => _w.Host.ActiveScene.Name == GameScene.Name, 10);
     }
 }
 

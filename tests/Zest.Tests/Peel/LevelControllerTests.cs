@@ -70,7 +70,7 @@ public sealed class LevelControllerTests : IDisposable
         SetProgress(0.9f);
         Assert.NotEqual(played, _w.Session.fruit);
         _w.Host.Click(ScreenCentre(_w.Level.restartBtn!.Rect));
-        _w.Host.RunUntil(() => _w.Host.ActiveScene.Name == "Game" && LevelController.Instance?.currentPeeler != null, 20, "reload");
+        _w.Host.RunUntil(() => _w.Host.ActiveScene.Name == GameScene.Name && LevelController.Instance?.currentPeeler != null, 20, "reload");
         Assert.Equal(played, _w.Session.fruit);
         Assert.Equal(1, LevelController.Instance!.currentLevel);
     }

@@ -1,3 +1,4 @@
+using Zest.Game.Peel;
 using Zest.Platform;
 
 namespace Zest.Tests.Peel;
@@ -11,7 +12,7 @@ public sealed class PeelSmokeTests : IDisposable
     public void The_level_builds_and_a_drag_peels_without_errors()
     {
         _w.StartLevel(1);
-        Assert.Equal("Game", _w.Host.ActiveScene.Name);
+        Assert.Equal(GameScene.Name, _w.Host.ActiveScene.Name);
         Assert.Equal(1, _w.Level.currentLevel);
         var at = _w.FruitOnScreen();
         _w.Host.Pointer.Press(at).DragTo(at + new System.Numerics.Vector2(80, 40), 20).Release();

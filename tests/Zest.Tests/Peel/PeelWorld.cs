@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zest.Game.Audio;
-using Zest.Game.Content;
-using Zest.Game.Content.Scenes;
+using Zest.Game;
+using Zest.Game.Menu;
 using Zest.Game.Peel;
 using Zest.Game.Services;
 using Zest.Game.Session;
@@ -33,6 +33,8 @@ sealed class TestAssets : IAssetSource
 /// </summary>
 sealed class PeelWorld : IDisposable
 {
+    const string BootScene = "Boot";
+
     public readonly HeadlessHost Host;
     public readonly TestAssets Assets = new();
     public readonly FruitsData Fruits = new();
@@ -61,10 +63,10 @@ sealed class PeelWorld : IDisposable
             prefab.AddComponent<MeshRenderer>().Mesh = Primitives.Box(new Vector3(0.1f, 0.4f, 0.05f));
             Blades.blades.Add(new BladeItemData { type = (BladeType)b, bladePeelingSize = 20 + b * 6, prefab = prefab });
         }
-        Host.Scenes.Register("Boot", BuildBoot);
-        Host.Scenes.Register("Loading", s => s.CreateObject("Loading").AddComponent<Zest.Game.Menu.Loading>());
-        Host.Start("Boot");
-        Host.Prefs.SetString("targetScene", "Game");
+        Host.Scenes.Register(BootScene, BuildBoot);
+        Host.Scenes.Register(LoadingScene.Name, s => s.CreateObject("Loading").AddComponent<Loading>());
+        Host.Start(BootScene);
+        Host.Prefs.SetString(Loading.TargetKey, GameScene.Name);
     }
 
     FruitItemData MakeRecord(FruitType type, int size, int i)

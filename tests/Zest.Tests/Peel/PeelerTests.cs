@@ -224,7 +224,7 @@ public sealed class StripPoolTests : IDisposable
         var skin = _w.Fruits.fruits[1].FrontTexture!.Load()!;
         skin.Pixels.AsSpan().Fill(new Color32(40, 200, 60, 255));
         _w.Session.fruit = _w.Fruits.fruits[1].type;
-        _w.Host.Scenes.Load("Game");
+        _w.Host.Scenes.Load(GameScene.Name);
         _w.Host.RunFrames(3);
 
         var now = TextureManager.Instance.textures;
@@ -245,7 +245,7 @@ public sealed class StripPoolTests : IDisposable
         void Reload(int i)
         {
             Strip(i);
-            _w.Host.Scenes.Load("Game");
+            _w.Host.Scenes.Load(GameScene.Name);
             _w.Host.RunFrames(3);
         }
         Reload(0);

@@ -3,7 +3,7 @@ using System.Net;
 using System.Net.Sockets;
 using ServerPulling;
 using Zest.ContentServer;
-using Zest.Game.Content.Scenes;
+using Zest.Game.Menu;
 using Zest.Game.Services;
 using Zest.Game.Session;
 using Zest.Platform;

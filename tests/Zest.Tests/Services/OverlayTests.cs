@@ -1,5 +1,5 @@
 using System.Numerics;
-using Zest.Game.Content.Sandboxes;
+using Zest.Game.Sandboxes;
 using Zest.Game.Services;
 using Zest.Platform;
 using Zest.Platform.Overlays;

@@ -1,4 +1,4 @@
-using Zest.Game.Content.Sandboxes;
+using Zest.Game.Sandboxes;
 using Zest.Platform;
 
 namespace Zest.Tests.Window;

@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Zest.Game.Content.Kinds;
 using Zest.Game.Content.Models;
-using Zest.Game.Content.Scenes;
 using Zest.Game.Peel;
 using Zest.Game.Session;
 using Zest.Platform;

@@ -1,10 +1,9 @@
 using System.Numerics;
-using Zest.Game.Menu;
 using Zest.Game.Session;
 using Zest.Platform;
 using Zest.Platform.UI;
 
-namespace Zest.Game.Content.Scenes;
+namespace Zest.Game.Menu;
 
 // Widgets the menu scenes share: tiles, padlocks, arrows, coin and level pills, switches.
 public static partial class MenuScene

@@ -1,11 +1,10 @@
 using System.Numerics;
-using Zest.Game.Menu;
 using Zest.Game.Peel;
 using Zest.Game.Session;
 using Zest.Platform;
 using Zest.Platform.UI;
 
-namespace Zest.Game.Content.Scenes;
+namespace Zest.Game.Menu;
 
 /// <summary>
 /// The peeling scene's two blade controls, added to its HUD canvas: the blade-selection panel (a grid of
@@ -132,20 +131,6 @@ public static class BladePanels
         l.Rect.Stretch();
         b.Object.SetActive(false);
         return b;
-    }
-}
-
-public static partial class GameScene
-{
-    // The peeling HUD's blade panel gets its tiles here. A choice applies the blade at once and closes the
-    // panel through the HUD, which also lets the peeler work again.
-    static partial void BuildBladeList(RectTransform card, LevelController lc, UIGameCanvasManager hud)
-    {
-        BladePanels.BuildList(card, null, type =>
-        {
-            lc.selectBlade(type);
-            hud.toggleBladeSelectionPanel();
-        });
     }
 }
 

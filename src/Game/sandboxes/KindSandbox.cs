@@ -4,7 +4,7 @@ using Zest.Game.Content.Models;
 using Zest.Game.Session;
 using Zest.Platform;
 
-namespace Zest.Game.Content.Sandboxes;
+namespace Zest.Game.Sandboxes;
 
 /// <summary>
 /// Content sandbox ("KindSandbox"): one kind, large and turning, seen from where the peeling camera

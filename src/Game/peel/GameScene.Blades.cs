@@ -1,8 +1,8 @@
-using Zest.Game.Peel;
+using Zest.Game.Menu;
 using Zest.Platform;
 using Zest.Platform.UI;
 
-namespace Zest.Game.Content.Scenes;
+namespace Zest.Game.Peel;
 
 public static partial class GameScene
 {
@@ -39,5 +39,12 @@ public static partial class GameScene
         return (selection.Object, purchase.Object);
     }
 
-    static partial void BuildBladeList(RectTransform card, LevelController lc, UIGameCanvasManager hud);
+    // A choice applies the blade at once and closes the panel through the HUD, which also lets the peeler
+    // work again.
+    static void BuildBladeList(RectTransform card, LevelController lc, UIGameCanvasManager hud) =>
+        BladePanels.BuildList(card, null, type =>
+        {
+            lc.selectBlade(type);
+            hud.toggleBladeSelectionPanel();
+        });
 }

@@ -1,11 +1,11 @@
 using Zest.Game.Audio;
 using Zest.Game.Content.Sounds;
-using Zest.Game.Menu;
+using Zest.Game.Content;
 using Zest.Game.Services;
 using Zest.Game.Session;
 using Zest.Platform;
 
-namespace Zest.Game.Content.Scenes;
+namespace Zest.Game.Menu;
 
 /// <summary>
 /// The first scene of a run. It holds the objects that live for the whole run (session, audio, service
@@ -13,6 +13,8 @@ namespace Zest.Game.Content.Scenes;
 /// </summary>
 public static partial class StartupScene
 {
+    public const string Name = SceneNames.Startup;
+
     /// <summary>Set to go straight to a scene after the persistent objects are made (--scene).</summary>
     public static string? JumpTo;
 
@@ -24,9 +26,6 @@ public static partial class StartupScene
         BuildDownloads(scene);
         BuildSplash(scene);
     }
-
-    static partial void BuildDownloads(Scene scene);
-    static partial void BuildSplashArt(Scene scene);
 
     static void BuildSession(Scene scene)
     {

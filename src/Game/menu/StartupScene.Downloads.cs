@@ -4,14 +4,14 @@ using Zest.Platform;
 using Zest.Platform.Overlays;
 using Zest.Platform.UI;
 
-namespace Zest.Game.Content.Scenes;
+namespace Zest.Game.Menu;
 
 public static partial class StartupScene
 {
     /// <summary>Above the game's screens, below the service overlays.</summary>
     public const int LoadingBarSortingOrder = 900;
 
-    static partial void BuildDownloads(Scene scene)
+    static void BuildDownloads(Scene scene)
     {
         var baseAddress = scene.Host.Settings.Get(DataManager.BaseAddressSetting, DataManager.DefaultBaseAddress);
         var root = scene.CreateObject("DataManager");

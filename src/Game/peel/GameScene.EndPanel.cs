@@ -1,9 +1,8 @@
 using System.Numerics;
-using Zest.Game.Peel;
 using Zest.Platform;
 using Zest.Platform.UI;
 
-namespace Zest.Game.Content.Scenes;
+namespace Zest.Game.Peel;
 
 public static partial class GameScene
 {

@@ -1,9 +1,7 @@
-using Zest.Platform.UI;
+namespace Zest.Platform.UI;
 
-namespace Zest.Game.Content.Scenes;
-
-/// <summary>Placement helpers for the scene builders: positions are of the rectangle's centre.</summary>
-internal static class Layout
+/// <summary>Placement helpers for scene builders: positions are of the rectangle's centre.</summary>
+public static class RectPlacement
 {
     /// <summary>Anchors to a preset and puts the rectangle's centre at (x, y) from that anchor.</summary>
     public static RectTransform At(this RectTransform rt, AnchorPreset preset, float x = 0, float y = 0) =>

@@ -1,13 +1,14 @@
 using System.Numerics;
-using Zest.Game.Peel;
 using Zest.Platform;
 using Zest.Platform.UI;
 
-namespace Zest.Game.Content.Scenes;
+namespace Zest.Game.Peel;
 
 /// <summary>The win scene: a celebration with buttons to play again or go home.</summary>
 public static class WinScene
 {
+    public const string Name = SceneNames.Win;
+
     public static void Build(Scene scene)
     {
         scene.BackgroundTop = Color.Hex("#8e5cf7");

@@ -1,15 +1,14 @@
 using System.Numerics;
-using Zest.Game.Menu;
 using Zest.Game.Session;
 using Zest.Platform;
 using Zest.Platform.UI;
 
-namespace Zest.Game.Content.Scenes;
+namespace Zest.Game.Menu;
 
 // The start-up screen's look: the logo, a fruit and a soft animation while the run's objects get ready.
 public static partial class StartupScene
 {
-    static partial void BuildSplashArt(Scene scene)
+    static void BuildSplashArt(Scene scene)
     {
         var canvas = Ui.CreateCanvas(scene, "Splash");
         var root = canvas.Rect;

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Zest.Game.Content.Sounds;
-using Zest.Game.Peel;
+using Zest.Game.Content;
 using Zest.Game.Session;
 using Zest.Platform;
 
-namespace Zest.Game.Content.Scenes;
+namespace Zest.Game.Peel;
 
 /// <summary>
 /// The peeling scene "Game", as an editor would have laid it out: camera, light, backdrop, the blade holder,
@@ -12,7 +12,7 @@ namespace Zest.Game.Content.Scenes;
 /// </summary>
 public static partial class GameScene
 {
-    public const string Name = "Game";
+    public const string Name = SceneNames.Game;
 
     /// <summary>Where the camera starts; it moves in to z = -9.55 at the first touch.</summary>
     public static readonly Vector3 CameraStart = new(0f, 0.9f, -15f);

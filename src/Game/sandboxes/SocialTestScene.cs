@@ -1,11 +1,11 @@
 using System.Numerics;
-using Zest.Game.Content.Scenes;
+using Zest.Game.Menu;
 using Zest.Game.Services;
 using Zest.Platform;
 using Zest.Platform.Overlays;
 using Zest.Platform.UI;
 
-namespace Zest.Game.Content.Sandboxes;
+namespace Zest.Game.Sandboxes;
 
 /// <summary>The social test panel on its own (--scene SocialTest): the first press signs in, a later one shows the profile.</summary>
 public static class SocialTestScene

@@ -1,8 +1,10 @@
+using Zest.Game.Content.Catalogue;
 using Zest.Game.Content.Models;
+using Zest.Game.Content;
 using Zest.Game.Session;
 using Zest.Platform;
 
-namespace Zest.Game.Content.Catalogue;
+namespace Zest.Game.Sandboxes;
 
 /// <summary>
 /// The contact sheet run (--contact-sheet FILE): asks the icon baker for every kind's icon in level order

@@ -1,13 +1,12 @@
-using Zest.Game.Menu;
 using Zest.Platform;
 using Zest.Platform.UI;
 
-namespace Zest.Game.Content.Scenes;
+namespace Zest.Game.Menu;
 
 /// <summary>The scene "Loading": a turning fruit and "Loading..." while the scene named by "targetScene" loads.</summary>
 public static class LoadingScene
 {
-    public const string Name = "Loading";
+    public const string Name = SceneNames.Loading;
 
     public static void Build(Scene scene)
     {

@@ -1,13 +1,13 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
-using Zest.Game.Content.Scenes;
+using Zest.Game.Menu;
 using Zest.Game.Services;
 using Zest.Platform;
 using Zest.Platform.Overlays;
 using Zest.Platform.UI;
 
-namespace Zest.Game.Content.Sandboxes;
+namespace Zest.Game.Sandboxes;
 
 /// <summary>
 /// Every kind of widget in the game's look, a confetti burst, and the service overlays one tap away

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Zest.Platform;
 
-namespace Zest.Game.Content.Sandboxes;
+namespace Zest.Game.Sandboxes;
 
 /// <summary>
 /// Renderer sandbox ("RenderTest"): a lit, normal-mapped orange whose skin has cut-out holes through which

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Zest.Game.Menu;
-using Zest.Game.Peel;
 using Zest.Platform;
 using Zest.Platform.UI;
 
-namespace Zest.Game.Content.Scenes;
+namespace Zest.Game.Peel;
 
 public static partial class GameScene
 {

@@ -1,6 +1,6 @@
 using Zest.Platform;
 
-namespace Zest.Game.Content.Scenes;
+namespace Zest.Game.Peel;
 
 /// <summary>Small procedural pictures the scenes use: glows, rings, sparkles.</summary>
 internal static class SceneArt

@@ -1,10 +1,11 @@
 using System.Numerics;
 using Zest.Game.Content.Catalogue;
+using Zest.Game.Content;
 using Zest.Game.Session;
 using Zest.Platform;
 using Zest.Platform.UI;
 
-namespace Zest.Game.Content.Sandboxes;
+namespace Zest.Game.Sandboxes;
 
 /// <summary>
 /// The catalogue preview ("Preview", with --fruit NAME): the session's fruit built from its catalogue

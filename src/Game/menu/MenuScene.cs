@@ -1,13 +1,13 @@
 using System.Numerics;
+using Zest.Game.Content;
 using popUp;
 using Zest.Game.Audio;
 using Zest.Game.Content.Sounds;
-using Zest.Game.Menu;
 using Zest.Game.Session;
 using Zest.Platform;
 using Zest.Platform.UI;
 
-namespace Zest.Game.Content.Scenes;
+namespace Zest.Game.Menu;
 
 /// <summary>
 /// The menu scene "UI": the main panel with the three modes, the classic panel (season rows of fruits,
@@ -16,7 +16,7 @@ namespace Zest.Game.Content.Scenes;
 /// </summary>
 public static partial class MenuScene
 {
-    public const string Name = "UI";
+    public const string Name = SceneNames.Menu;
 
     /// <summary>The main canvas's parts that tests and other scenes reach by name.</summary>
     public const string MainMenuName = "MainMenu", ClassicMenuName = "ClassicMenu", SettingsName = "Settings";
