@@ -12,6 +12,8 @@ internal sealed class CommandLine
     public int ScreenshotEvery;
     public string? Scene;
     public bool Bench;
+    public bool BenchMemory;
+    public int Levels = 100;
     public bool Autoplay;
     public string? ExportSounds;
     public bool Help;
@@ -32,6 +34,9 @@ internal sealed class CommandLine
           --screenshot-every N  with --screenshot, also save every N-th frame as FILE-<frame>.png
           --scene NAME        start in the named scene instead of the start-up scene
           --bench             after the run print frames, fps, p50_ms, p99_ms and max_ms
+          --bench-memory      the levels play themselves at a fixed frame step; print the peak resident memory
+                              and its growth per level (with --headless, or in the window)
+          --levels N          with --bench-memory, how many levels to play (default 100)
           --pref KEY=VALUE    set a preference before start (an integer, a float with a dot, or text)
           --fruit NAME        the fruit to play or preview (with --scene Game or --scene Preview)
           --contact-sheet FILE  save one PNG of every fruit and blade icon, then quit
@@ -72,6 +77,12 @@ internal sealed class CommandLine
                 case "--scene": c.Scene = Next(); break;
                 case "--bench": c.Bench = true; break;
                 case "--autoplay": c.Autoplay = true; break;
+                case "--bench-memory": c.BenchMemory = c.Autoplay = true; break;
+                case "--levels":
+                    var l = Next();
+                    if (l != null && (!int.TryParse(l, NumberStyles.Integer, CultureInfo.InvariantCulture, out c.Levels) || c.Levels <= 0))
+                        c.Errors.Add($"--levels takes a whole number above 0, not '{l}'");
+                    break;
                 case "--export-sounds": c.ExportSounds = Next(); break;
                 case "--pref":
                     var kv = Next();

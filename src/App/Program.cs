@@ -8,6 +8,7 @@ using Zest.Game.Sandboxes;
 using Zest.Game.Session;
 using Zest.Platform;
 
+StartupStages.Mark("main");
 var cl = CommandLine.Parse(args);
 if (cl.Help)
 {
@@ -61,7 +62,7 @@ namespace Zest.App
             if (cl.Headless) backend = new HeadlessBackend();
             else
             {
-                var window = WindowBackend.TryCreate(new WindowOptions { Uncapped = cl.Bench }, out var error);
+                var window = WindowBackend.TryCreate(new WindowOptions { Uncapped = cl.Bench || cl.BenchMemory }, out var error);
                 if (window == null)
                 {
                     Console.Error.WriteLine("zest: " + error);
@@ -90,13 +91,22 @@ namespace Zest.App
                 start = StartupScene.Name;
             }
             host.Start(start);
+            StartupStages.Mark("start scene built");
             if (cl.Fruit != null) CatalogueSession.ChooseFruit(host, cl.Fruit);
             else if (cl.Autoplay && cl.Scene == null && GameSessionManager.Instance is { } session && session.FruitOfLevel(session.Level) is { } current)
                 session.fruit = current.type; // no menu picked one: carry on from the stored level
 
+            if (cl.BenchMemory)
+            {
+                MemoryBench.Run(host, cl.Levels, cl.Frames);
+                return 0;
+            }
+
             var frameTimes = new List<double>(cl.Frames > 0 ? (int)Math.Min(cl.Frames, 1_000_000) : 4096);
             var drawTimes = new List<double>(frameTimes.Capacity);
             var collections = new List<Collections>(frameTimes.Capacity);
+            var switches = new List<string>();
+            if (cl.Bench) host.Scenes.Switched += s => switches.Add(host.Clock.FrameCount.ToString(CultureInfo.InvariantCulture) + ":" + s.Name);
             long frames = cl.Frames;
             bool wantShot = cl.Screenshot != null;
 
@@ -141,7 +151,11 @@ namespace Zest.App
             }
 
             if (wantShot) SaveScreenshot(host, cl.Screenshot!);
-            if (cl.Bench) PrintBench(frameTimes, drawTimes, collections);
+            if (cl.Bench)
+            {
+                PrintBench(frameTimes, drawTimes, collections);
+                if (switches.Count > 0) Console.WriteLine("scene_switches: " + string.Join(" ", switches));
+            }
             return 0;
         }
 
@@ -217,6 +231,16 @@ namespace Zest.App
                 if (gcs.Count == ms.Count && i > 0 && gcs[i].Any != gcs[i - 1].Any)
                     text += string.Format(inv, gcs[i].Full != gcs[i - 1].Full ? ", full gc {0:0.0}" : ", gc {0:0.0}", gcs[i].PauseMs - gcs[i - 1].PauseMs);
                 return text + ")";
+            }
+            // The budget's view: frames after the first second of wall time, the scene's build and warm-up done.
+            int settled = 0;
+            for (double t = 0; settled < ms.Count && t < 1000; settled++) t += ms[settled];
+            if (settled < ms.Count)
+            {
+                var after = ms.Skip(settled).ToList();
+                Console.WriteLine(string.Format(inv, "after_1s_max_ms: {0:0.000}", after.Max()));
+                Console.WriteLine(string.Format(inv, "after_1s_over_16.7ms: {0}", after.Count(x => x > 1000.0 / 60)));
+                Console.WriteLine(string.Format(inv, "after_1s_over_33ms: {0}", after.Count(x => x > 1000.0 / 30)));
             }
             var slow = ms.Select((v, i) => (v, i)).Where(x => x.i >= 10 && x.v > 25).Take(12).Select(x => Slow(x.i)).ToList();
             if (slow.Count > 0) Console.WriteLine("slow_frames: " + string.Join(" ", slow));

@@ -17,7 +17,7 @@ public sealed class Splash : Component
     IEnumerator Run()
     {
         Haptics.Enabled = true;
-        StartupTiming.WaitStarted();
+        StartupTiming.WaitStarted(wait);
         if (wait > 0) yield return new WaitSeconds(wait);
         StartupTiming.WaitEnded();
         Scenes.Load(target);

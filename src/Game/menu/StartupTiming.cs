@@ -5,17 +5,25 @@ using Zest.Platform;
 namespace Zest.Game.Menu;
 
 /// <summary>
-/// Measures the cold start: wall time from the process start to the first drawn menu frame, and the same
-/// without the start-up screen's wait. One log line per run, read by the start-up benchmark.
+/// Measures the cold start: wall time from the launch to the first drawn menu frame, and the same without
+/// the start-up screen's wait. One log line per run with every start-up stage, read by the start-up benchmark.
 /// </summary>
 public static class StartupTiming
 {
     public const string LogPrefix = "first menu frame:";
+    public const string StagesPrefix = "start-up stages:";
+    public const string MenuStage = "first menu frame";
 
     static long _waitStarted, _waitEnded;
+    static float _waitSeconds;
     static bool _logged;
 
-    internal static void WaitStarted() => _waitStarted = Stopwatch.GetTimestamp();
+    /// <summary>The start-up screen begins its wait of the given length (0 when it goes straight on).</summary>
+    internal static void WaitStarted(float seconds)
+    {
+        _waitStarted = Stopwatch.GetTimestamp();
+        _waitSeconds = seconds;
+    }
 
     internal static void WaitEnded() => _waitEnded = Stopwatch.GetTimestamp();
 
@@ -27,14 +35,16 @@ public static class StartupTiming
         void Done()
         {
             host.FrameEnded -= Done;
-            double total;
-            try { total = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds; }
-            catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return; }
+            StartupStages.Mark(MenuStage);
+            double total = StartupStages.SinceLaunch();
+            if (double.IsNaN(total)) return;
             double wait = _waitStarted != 0 && _waitEnded > _waitStarted ? Stopwatch.GetElapsedTime(_waitStarted, _waitEnded).TotalMilliseconds : 0;
-            // The wait is 2.0 s of game time; slow frames during it stretch its wall time, and those count.
-            double excluded = wait > 0 ? Splash.Wait * 1000.0 : 0;
-            host.Log.Write(string.Format(CultureInfo.InvariantCulture, "{0} {1:0} ms after launch, {2:0} ms without the {3:0.0} s start-up wait (the wait took {4:0} ms of wall time)",
-                LogPrefix, total, total - excluded, excluded / 1000.0, wait));
+            // Only the wait that ran is taken off, and at most its length: it is game time, so slow frames stretch its
+            // wall time (those count), and frames faster than real time (headless) shrink it.
+            double excluded = Math.Min(wait, _waitSeconds * 1000.0);
+            host.Log.Write(string.Format(CultureInfo.InvariantCulture, "{0} {1:0} ms after launch, {2:0} ms without the start-up wait ({3:0} ms taken off; the {4:0.0} s wait took {5:0} ms of wall time)",
+                LogPrefix, total, total - excluded, excluded, _waitSeconds, wait));
+            host.Log.Write(string.Format(CultureInfo.InvariantCulture, "{0} {1}; wait excluded {2:0} ms", StagesPrefix, StartupStages.Describe(), excluded));
         }
         host.FrameEnded += Done;
     }

@@ -151,6 +151,7 @@ public class GameHost : IDisposable
         try { Backend.RenderFrame(this, scene); }
         catch (Exception e) { Log.Error($"exception while drawing: {e}"); }
         LastDrawMilliseconds = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;
+        if (Clock.FrameCount == 1) StartupStages.Mark("first frame drawn");
         Graphics.Stats.EndFrame();
         Audio.Update();
 

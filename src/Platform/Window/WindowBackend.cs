@@ -21,11 +21,13 @@ public sealed partial class WindowBackend : IPlatformBackend
         var (w, h) = (options.Width ?? 540, options.Height ?? 960);
         Raylib.InitWindow(w, h, options.Title);
         if (options.Width == null || options.Height == null) FitToMonitor();
+        StartupStages.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Uncapped ? 0 : Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         GraphicsDevice = new WindowGraphicsDevice();
         // Silent by itself when the machine has no sound output.
         Audio = new RaylibAudioDevice();
+        StartupStages.Mark("audio");
     }
 
     /// <summary>Opens the window, or explains why it cannot (no display) and returns null.</summary>

@@ -1,0 +1,160 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Raylib_cs;
+
+// The start-up benchmark: launches the game and an empty Raylib window of the same size, turn about, and
+// prints each start-up stage of the game next to the empty window's first frame from the same run.
+var inv = CultureInfo.InvariantCulture;
+if (args.Length > 0 && args[0] == "--empty-window") return EmptyWindow.Run(args);
+
+int runs = 10;
+string? game = null;
+bool fresh = false;
+var gameArgs = new List<string>();
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--runs" when i + 1 < args.Length: runs = int.Parse(args[++i], inv); break;
+        case "--game" when i + 1 < args.Length: game = args[++i]; break;
+        case "--fresh": fresh = true; break;
+        case "--": gameArgs.AddRange(args[(i + 1)..]); i = args.Length; break;
+        default:
+            Console.Error.WriteLine("""
+                usage: Zest.StartupBench --game PATH/Zest.dll [--runs N] [--fresh] [-- GAME FLAGS]
+                  run under a display (xvfb-run -a -s "-screen 0 1280x1024x24" ...)
+                  --fresh   every launch gets a new data folder (a first start: no sound or icon cache)
+                            otherwise one folder is kept and a first, unmeasured launch fills it
+                """);
+            return 2;
+    }
+}
+if (game == null || !File.Exists(game))
+{
+    Console.Error.WriteLine($"startup bench: the game '{game}' was not found (build it, then pass --game PATH/Zest.dll)");
+    return 2;
+}
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+{
+    Console.Error.WriteLine("startup bench: no display (run under xvfb-run)");
+    return 2;
+}
+
+var self = typeof(EmptyWindow).Assembly.Location;
+var keptData = Directory.CreateTempSubdirectory("zest-startup-").FullName;
+if (!fresh) Launcher.Game(game, keptData, gameArgs);
+
+var empty = new List<double>();
+var stages = new Dictionary<string, List<double>>();
+var ratios = new List<double>();
+for (int r = 0; r < runs; r++)
+{
+    // Turn about, so neither side always follows the other into a warm file cache.
+    Dictionary<string, double>? g = null, e = null;
+    for (int k = 0; k < 2; k++)
+    {
+        if ((r + k) % 2 == 0) e = Launcher.Empty(self);
+        else g = Launcher.Game(game, fresh ? Directory.CreateTempSubdirectory("zest-startup-").FullName : keptData, gameArgs);
+    }
+    if (e == null || g == null || !e.TryGetValue("first frame", out var ef) || !g.TryGetValue("menu without wait", out var gm))
+    {
+        Console.Error.WriteLine($"run {r + 1}: no figures (empty: {e?.Count ?? 0} stages, game: {g?.Count ?? 0} stages)");
+        continue;
+    }
+    empty.Add(ef);
+    foreach (var (name, ms) in g) (stages.TryGetValue(name, out var l) ? l : stages[name] = new()).Add(ms);
+    ratios.Add(gm / ef);
+    Console.WriteLine(string.Format(inv, "run {0}: empty window first frame {1:0} ms; game {2}", r + 1, ef,
+        string.Join(", ", g.Select(p => string.Format(inv, "{0} {1:0}", p.Key, p.Value)))));
+}
+if (empty.Count == 0) return 1;
+
+static string Spread(List<double> v)
+{
+    var s = v.OrderBy(x => x).ToList();
+    double median = s.Count % 2 == 1 ? s[s.Count / 2] : (s[s.Count / 2 - 1] + s[s.Count / 2]) / 2;
+    return string.Format(CultureInfo.InvariantCulture, "{0:0} ms ({1:0}-{2:0})", median, s[0], s[^1]);
+}
+Console.WriteLine($"runs: {empty.Count}{(fresh ? " (fresh data folder each launch)" : " (data folder kept)")}");
+Console.WriteLine($"empty window first frame: {Spread(empty)}");
+foreach (var (name, list) in stages) Console.WriteLine($"game {name}: {Spread(list)}");
+var rs = ratios.OrderBy(x => x).ToList();
+Console.WriteLine(string.Format(inv, "ratio first menu frame (wait excluded) / empty window first frame: {0:0.00} ({1:0.00}-{2:0.00})",
+    rs.Count % 2 == 1 ? rs[rs.Count / 2] : (rs[rs.Count / 2 - 1] + rs[rs.Count / 2]) / 2, rs[0], rs[^1]));
+return 0;
+
+static class Launcher
+{
+    const string LaunchVariable = "ZEST_LAUNCHED_AT_MS";
+    static readonly Regex Stage = new(@"([a-z][a-z ]*?) (-?[0-9.]+) ms", RegexOptions.CultureInvariant);
+
+    public static Dictionary<string, double>? Empty(string self) =>
+        Run("dotnet", new[] { self, "--empty-window" }, "empty window:", exits: true);
+
+    public static Dictionary<string, double>? Game(string game, string dataDir, List<string> extra)
+    {
+        var a = new List<string> { game, "--data-dir", dataDir };
+        a.AddRange(extra);
+        var stages = Run("dotnet", a, "start-up stages:", exits: false);
+        if (stages != null && stages.TryGetValue("first menu frame", out var menu) && stages.TryGetValue("wait excluded", out var wait))
+        {
+            stages["menu without wait"] = menu - wait;
+            stages.Remove("wait excluded");
+        }
+        return stages;
+    }
+
+    /// <summary>Starts a program with the launch moment in its environment and reads the stage line it prints.</summary>
+    static Dictionary<string, double>? Run(string file, IEnumerable<string> args, string prefix, bool exits)
+    {
+        var psi = new ProcessStartInfo(file) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        string? line = null;
+        var found = new ManualResetEventSlim();
+        psi.Environment[LaunchVariable] = (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds.ToString("0.000", CultureInfo.InvariantCulture);
+        using var p = Process.Start(psi)!;
+        p.OutputDataReceived += (_, ev) =>
+        {
+            if (ev.Data == null || line != null) return;
+            int at = ev.Data.IndexOf(prefix, StringComparison.Ordinal);
+            if (at < 0) return;
+            line = ev.Data[(at + prefix.Length)..];
+            found.Set();
+        };
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        bool ok = found.Wait(TimeSpan.FromSeconds(60));
+        if (!exits || !ok) { try { p.Kill(entireProcessTree: true); } catch (InvalidOperationException) { } }
+        p.WaitForExit(10_000);
+        if (line == null) return null;
+        var stages = new Dictionary<string, double>();
+        foreach (Match m in Stage.Matches(line))
+            stages[m.Groups[1].Value.Trim()] = double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture);
+        return stages;
+    }
+}
+
+/// <summary>The floor to compare with: the runtime, Raylib and one cleared frame in a window of the game's size.</summary>
+static class EmptyWindow
+{
+    public static int Run(string[] args)
+    {
+        var launch = double.Parse(Environment.GetEnvironmentVariable("ZEST_LAUNCHED_AT_MS") ?? "0", CultureInfo.InvariantCulture);
+        double Since() => (DateTime.UtcNow - DateTime.UnixEpoch).TotalMilliseconds - launch;
+        double main = Since();
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The game's window under a 1280x1024 screen: 88 % of the height at 9:16.
+        Raylib.InitWindow(506, 901, "Empty");
+        double window = Since();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Color.RayWhite);
+        Raylib.EndDrawing();
+        double frame = Since();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "empty window: main {0:0.0} ms, window {1:0.0} ms, first frame {2:0.0} ms", main, window, frame));
+        Raylib.CloseWindow();
+        return 0;
+    }
+}
