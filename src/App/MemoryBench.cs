@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using Zest.Game.Content.Scenes;
+using Zest.Game;
 using Zest.Platform;
 
 namespace Zest.App;
@@ -24,7 +24,7 @@ internal static class MemoryBench
         long peakResident = 0;
         // Each switch into the peeling scene is a level starting; the sample is taken at the end of its first frame.
         bool levelStarted = false;
-        host.Scenes.Switched += s => { if (s.Name == GameScene.Name) levelStarted = true; };
+        host.Scenes.Switched += s => { if (s.Name == SceneNames.Game) levelStarted = true; };
         host.FrameEnded += () =>
         {
             if (host.Clock.FrameCount % 30 == 0) peakResident = Math.Max(peakResident, Resident());
