@@ -36,6 +36,7 @@ public sealed class GameSettings
 
     void ReadFile(string path, DebugLog? log)
     {
+        var read = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         try
         {
             if (!File.Exists(path)) return;
@@ -43,11 +44,14 @@ public sealed class GameSettings
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
                 if (p.Value.ValueKind is JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False)
-                    _values[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
+                    read[p.Name] = p.Value.ValueKind == JsonValueKind.String ? p.Value.GetString()! : p.Value.GetRawText();
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
+        catch (Exception e)
         {
+            // Valid JSON can still fail to read (an escaped lone surrogate): all or nothing, whatever the reason.
             log?.Error($"settings file '{path}' is not usable ({e.Message}); its values are ignored");
+            return;
         }
+        foreach (var kv in read) _values[kv.Key] = kv.Value;
     }
 }

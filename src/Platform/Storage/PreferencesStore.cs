@@ -296,12 +296,19 @@ public sealed class PreferencesStore : IDisposable
             if (foreign != null)
                 _log.Write($"preferences: {string.Join(", ", foreign.Select(k => $"'{k}'"))} hold values that are not numbers or text; kept unchanged, read as absent");
         }
-        catch (JsonException e)
+        catch (Exception e)
         {
-            _values.Clear();
-            var aside = SetAside();
-            _log.Error($"preferences file '{_path}' is corrupt ({e.Message}); kept as '{aside}', starting with defaults");
+            // Valid JSON can still be unreadable (an escaped lone surrogate throws InvalidOperationException):
+            // whatever the reason, the file is kept and play starts from defaults.
+            KeepAside("is corrupt", e.Message);
         }
+    }
+
+    void KeepAside(string what, string why)
+    {
+        _values.Clear();
+        var aside = SetAside();
+        _log.Error($"preferences file '{_path}' {what} ({why}); kept as '{aside}', starting with defaults");
     }
 
     static object ReadNumber(JsonElement e)
