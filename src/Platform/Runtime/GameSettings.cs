@@ -36,11 +36,18 @@ public sealed class GameSettings
 
     void ReadFile(string path, DebugLog? log)
     {
+        // The game never writes this file, so one that cannot be used is left where it is for its author to mend.
+        var outcome = SafeFileRead.TryRead(path, SafeFileRead.MaxSaveFileBytes, out var bytes, out var problem);
+        if (outcome == FileReadOutcome.Missing) return;
+        if (outcome != FileReadOutcome.Read)
+        {
+            log?.Error($"settings file '{path}' is not usable ({problem}); its values are ignored");
+            return;
+        }
         var read = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
         try
         {
-            if (!File.Exists(path)) return;
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(path), new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            using var doc = JsonDocument.Parse(bytes, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("the top level is not an object");
             foreach (var p in doc.RootElement.EnumerateObject())
                 if (p.Value.ValueKind is JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False)

@@ -9,9 +9,10 @@ namespace Zest.Platform;
 /// The persistent key-value store of integers, floats and strings, kept as preferences.json in the data
 /// folder: one JSON object whose members are the keys (integers as whole numbers, floats always with a
 /// decimal point, strings as strings). Changes are written atomically (temporary file, flush, rename)
-/// within a second of any change, on every <see cref="Save"/>, at exit and on SIGTERM/SIGINT. A file that cannot be parsed
-/// is kept aside under another name, logged once, and the game starts from defaults; a file that cannot
-/// be read is left untouched and never overwritten.
+/// within a second of any change, on every <see cref="Save"/>, at exit and on SIGTERM/SIGINT. A file that cannot be parsed,
+/// is not a regular file or is larger than <see cref="SafeFileRead.MaxSaveFileBytes"/> is kept aside under another
+/// name, logged once, and the game starts from defaults; a file the system refuses to read is left untouched and
+/// never overwritten.
 /// </summary>
 public sealed class PreferencesStore : IDisposable
 {
@@ -255,18 +256,17 @@ public sealed class PreferencesStore : IDisposable
 
     void Load()
     {
-        byte[] bytes;
-        try
+        switch (SafeFileRead.TryRead(_path, SafeFileRead.MaxSaveFileBytes, out var bytes, out var problem))
         {
-            if (Directory.Exists(_path)) throw new IOException("it is a folder");
-            if (!File.Exists(_path)) return;
-            bytes = File.ReadAllBytes(_path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _locked = true;
-            _log.Error($"preferences file '{_path}' cannot be read ({e.Message}); starting with defaults, leaving the file untouched and keeping changes in memory");
-            return;
+            case FileReadOutcome.Missing:
+                return;
+            case FileReadOutcome.Failed:
+                _locked = true;
+                _log.Error($"preferences file '{_path}' cannot be read ({problem}); starting with defaults, leaving the file untouched and keeping changes in memory");
+                return;
+            case FileReadOutcome.NotRegular or FileReadOutcome.TooLarge:
+                KeepAside("cannot be used", problem!);
+                return;
         }
 
         var json = bytes.AsMemory();

@@ -24,7 +24,7 @@ public sealed class HostileSaveFileTests : IDisposable
     /// <summary>Files that are valid JSON or not files at all, each of which once crashed, hung or exhausted a start.</summary>
     public static TheoryData<string> HostileFiles() => new()
     {
-        "lone surrogate in a value", "lone surrogate in a key",
+        "lone surrogate in a value", "lone surrogate in a key", "fifo", "link to /dev/zero", "larger than the cap",
     };
 
     void Plant(string kind, string path)
@@ -38,7 +38,7 @@ public sealed class HostileSaveFileTests : IDisposable
             case "larger than the cap":
                 // Valid JSON, a little over the cap: a save never grows this large, a hostile one might.
                 var sb = new StringBuilder("{\"Level\":5,\"pad\":\"");
-                sb.Append('x', (int)4 * 1024 * 1024);
+                sb.Append('x', (int)SafeFileRead.MaxSaveFileBytes);
                 File.WriteAllText(path, sb.Append("\"}").ToString());
                 break;
         }
@@ -88,6 +88,24 @@ public sealed class HostileSaveFileTests : IDisposable
         var settings = WithinSeconds(() => new GameSettings(_dir, _log));
         Assert.Equal("fallback", settings.Get("Level", "fallback"));
         Assert.StartsWith("ERROR settings file", Assert.Single(_log.Lines));
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("link to /dev/zero")]
+    public void Without_statx_a_fifo_or_device_is_still_never_opened(string kind)
+    {
+        var path = Path.Combine(_dir, "preferences.json");
+        Plant(kind, path);
+        SafeFileRead.StatxDisabled = true;
+        try
+        {
+            Assert.Equal(FileReadOutcome.NotRegular, WithinSeconds(() => SafeFileRead.TryRead(path, 1024, out _, out _)));
+            File.WriteAllText(Path.Combine(_dir, "real.json"), "{}");
+            Assert.Equal(FileReadOutcome.Read, SafeFileRead.TryRead(Path.Combine(_dir, "real.json"), 1024, out var bytes, out _));
+            Assert.Equal("{}"u8.ToArray(), bytes);
+        }
+        finally { SafeFileRead.StatxDisabled = false; }
     }
 
     [Fact]
