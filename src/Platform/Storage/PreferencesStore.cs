@@ -22,6 +22,12 @@ public sealed class PreferencesStore : IDisposable
     /// <summary>A stored member of a kind the store does not read (true, null, an array...): kept and written back as is.</summary>
     sealed record RawJson(string Text);
 
+    /// <summary>
+    /// A loaded number that is not a plain integer (12.0, 0.5, 1e308, 2147483648): written back as it was read,
+    /// and read as the integer or float it exactly is, when it is one.
+    /// </summary>
+    sealed record Number(string Raw, int? Whole, float? Single);
+
     readonly object _gate = new();      // guards the values and counters
     readonly object _writeGate = new(); // one file write at a time; never taken while holding _gate
     readonly Dictionary<string, object> _values = new(StringComparer.Ordinal);
@@ -33,6 +39,10 @@ public sealed class PreferencesStore : IDisposable
     bool _flushScheduled, _disposed;
     bool _writeFailedLogged;
     bool _locked; // the file exists but could not be read: never overwrite it
+    // Keys whose value could not be read as asked: reported once, and their stored value copied aside.
+    readonly HashSet<string> _misread = new(StringComparer.Ordinal);
+    readonly Dictionary<string, object> _unread = new(StringComparer.Ordinal);
+    string? _unreadPath;
 
     public PreferencesStore(string path, DebugLog log)
     {
@@ -81,26 +91,101 @@ public sealed class PreferencesStore : IDisposable
         lock (_gate) return _values.ContainsKey(key);
     }
 
-    /// <summary>The integer under key, or the default when absent or not an integer.</summary>
+    /// <summary>
+    /// The integer under key, or the default when absent. A number or text holding a whole number in range
+    /// ("12", 12.0, 1.2e1) reads as that integer; anything else is reported once and read as the default.
+    /// </summary>
     public int GetInt(string key, int defaultValue = 0)
     {
-        lock (_gate) return _values.TryGetValue(key, out var v) && v is int i ? i : defaultValue;
-    }
-
-    /// <summary>The float under key (an integer is widened), or the default.</summary>
-    public float GetFloat(string key, float defaultValue = 0f)
-    {
+        object? v;
         lock (_gate)
         {
-            if (!_values.TryGetValue(key, out var v)) return defaultValue;
-            return v switch { float f => f, int i => i, _ => defaultValue };
+            if (!_values.TryGetValue(key, out v)) return defaultValue;
+            switch (v)
+            {
+                case int i: return i;
+                case float f when float.IsInteger(f) && f >= int.MinValue && f < 2147483648f: return (int)f;
+                case Number { Whole: int w }: return w;
+                case string t when TryWhole(t, out var w): return w;
+            }
         }
+        Misread(key, v, "a whole number from -2147483648 to 2147483647", defaultValue.ToString(CultureInfo.InvariantCulture));
+        return defaultValue;
     }
 
+    /// <summary>The float under key (an integer is widened, a number in text is read), or the default; a value that is no float is reported once.</summary>
+    public float GetFloat(string key, float defaultValue = 0f)
+    {
+        object? v;
+        lock (_gate)
+        {
+            if (!_values.TryGetValue(key, out v)) return defaultValue;
+            switch (v)
+            {
+                case float f: return f;
+                case int i: return i;
+                case Number { Single: float n }: return n;
+                case string t when TryFloat(t, out var n): return n;
+            }
+        }
+        Misread(key, v, "a number within a float's range", FormatFloat(defaultValue));
+        return defaultValue;
+    }
+
+    /// <summary>The text under key, or the default; a value that is not text is reported once.</summary>
     public string GetString(string key, string defaultValue = "")
     {
-        lock (_gate) return _values.TryGetValue(key, out var v) && v is string s ? s : defaultValue;
+        object? v;
+        lock (_gate)
+        {
+            if (!_values.TryGetValue(key, out v)) return defaultValue;
+            if (v is string t) return t;
+        }
+        Misread(key, v, "text", JsonText(defaultValue));
+        return defaultValue;
     }
+
+    /// <summary>
+    /// Reports, once per key, a stored value that cannot be read as asked, and copies it into a file beside
+    /// the preferences first: the next write of that key (a level end) would otherwise lose what the player had.
+    /// </summary>
+    void Misread(string key, object value, string wanted, string readAs)
+    {
+        if (value is RawJson) return; // reported when the file was read
+        string? unreadPath = null;
+        byte[]? unread = null;
+        lock (_gate)
+        {
+            if (!_misread.Add(key)) return;
+            if (!_locked)
+            {
+                _unread[key] = value;
+                unreadPath = _unreadPath ??= NewAsidePath("unread");
+                unread = Serialize(_unread);
+            }
+        }
+        var where = "";
+        if (unreadPath != null)
+        {
+            var problem = DataFiles.TryWriteAllBytes(unreadPath, unread);
+            where = problem == null ? $"; the stored value is kept in '{unreadPath}'" : $"; it could not be kept aside ({problem})";
+        }
+        _log.Write($"preference '{key}' holds {JsonText(value)}, not {wanted}; read as {readAs}{where}");
+    }
+
+    static bool TryWhole(string text, out int value)
+    {
+        value = 0;
+        // A double holds every integer of the range exactly; decimal's longer digits catch 12.0000000000000001.
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d)) return false;
+        if (!double.IsInteger(d) || d < int.MinValue || d > int.MaxValue) return false;
+        if (decimal.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var m) && m != decimal.Truncate(m)) return false;
+        value = (int)d;
+        return true;
+    }
+
+    static bool TryFloat(string text, out float value) =>
+        float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && float.IsFinite(value);
 
     public void SetInt(string key, int value) => Set(key, value);
 
@@ -179,7 +264,7 @@ public sealed class PreferencesStore : IDisposable
         lock (_gate)
         {
             if (_locked || _version == _savedVersion) return;
-            bytes = Serialize();
+            bytes = Serialize(_values);
             version = _version;
         }
         // The file is written outside the value lock so a slow disk never stalls the frame that sets a value.
@@ -225,26 +310,40 @@ public sealed class PreferencesStore : IDisposable
         }
     }
 
-    byte[] Serialize()
+    static byte[] Serialize(Dictionary<string, object> values)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))
         {
             w.WriteStartObject();
-            foreach (var kv in _values.OrderBy(k => k.Key, StringComparer.Ordinal))
+            foreach (var kv in values.OrderBy(k => k.Key, StringComparer.Ordinal))
             {
                 w.WritePropertyName(kv.Key);
-                switch (kv.Value)
-                {
-                    case int i: w.WriteNumberValue(i); break;
-                    case float f: w.WriteRawValue(FormatFloat(f)); break;
-                    case string s: w.WriteStringValue(s); break;
-                    case RawJson r: w.WriteRawValue(r.Text, skipInputValidation: true); break;
-                }
+                WriteValue(w, kv.Value);
             }
             w.WriteEndObject();
         }
         return ms.ToArray();
+    }
+
+    static void WriteValue(Utf8JsonWriter w, object value)
+    {
+        switch (value)
+        {
+            case int i: w.WriteNumberValue(i); break;
+            case float f: w.WriteRawValue(FormatFloat(f)); break;
+            case string s: w.WriteStringValue(s); break;
+            case Number n: w.WriteRawValue(n.Raw, skipInputValidation: true); break;
+            case RawJson r: w.WriteRawValue(r.Text, skipInputValidation: true); break;
+        }
+    }
+
+    /// <summary>A value as it stands in the file, for log lines.</summary>
+    static string JsonText(object value)
+    {
+        using var ms = new MemoryStream();
+        using (var w = new Utf8JsonWriter(ms)) WriteValue(w, value);
+        return Encoding.UTF8.GetString(ms.ToArray());
     }
 
     /// <summary>Shortest text that reads back as the same float, always with a decimal point or exponent.</summary>
@@ -315,8 +414,8 @@ public sealed class PreferencesStore : IDisposable
     {
         var raw = e.GetRawText();
         if (raw.IndexOfAny(['.', 'e', 'E']) < 0 && e.TryGetInt32(out var i)) return i;
-        if (float.TryParse(raw, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && float.IsFinite(f)) return f;
-        return new RawJson(raw); // out of a float's range: keep the digits rather than lose them
+        // Anything else keeps its digits: a float would turn 16777217.0 into 16777216 and 1e999 into nothing.
+        return new Number(raw, TryWhole(raw, out var whole) ? whole : null, TryFloat(raw, out var f) ? f : null);
     }
 
     static string Article(JsonValueKind k) => k switch
@@ -328,15 +427,23 @@ public sealed class PreferencesStore : IDisposable
         _ => k.ToString().ToLowerInvariant(),
     };
 
-    string SetAside()
+    /// <summary>A free name beside the file: preferences.WHAT-stamp.json.</summary>
+    string NewAsidePath(string what)
     {
         var dir = Path.GetDirectoryName(_path)!;
         var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = Path.Combine(dir, $"preferences.corrupt-{stamp}.json");
+        var aside = Path.Combine(dir, $"preferences.{what}-{stamp}.json");
+        for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = Path.Combine(dir, $"preferences.{what}-{stamp}-{n}.json");
+        return aside;
+    }
+
+    string SetAside()
+    {
+        string aside = "";
         try
         {
-            for (int n = 1; File.Exists(aside); n++)
-                aside = Path.Combine(dir, $"preferences.corrupt-{stamp}-{n}.json");
+            aside = NewAsidePath("corrupt");
             File.Move(_path, aside);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -351,7 +458,7 @@ public sealed class PreferencesStore : IDisposable
     /// <summary>A readable dump for debugging.</summary>
     public override string ToString()
     {
-        lock (_gate) return Encoding.UTF8.GetString(Serialize());
+        lock (_gate) return Encoding.UTF8.GetString(Serialize(_values));
     }
 
     public void Dispose()

@@ -75,7 +75,8 @@ public sealed class PreferencesStoreTests : IDisposable
                 break;
             case float f:
                 Assert.Equal(f, r.GetFloat("k", 99f));
-                Assert.Equal(99, r.GetInt("k", 99)); // a float is not read as an integer
+                bool whole = float.IsInteger(f) && Math.Abs(f) < int.MaxValue;
+                Assert.Equal(whole ? (int)f : 99, r.GetInt("k", 99)); // only a whole float in range reads as an integer
                 break;
             case string t:
                 Assert.Equal(t, r.GetString("k", "?"));
@@ -272,6 +273,52 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.Contains("\"huge\": 1e999", text);
         Assert.Contains("{\"a\": null}", text);
         Assert.Equal(9, Reopen(s).GetInt("coins"));
+    }
+
+    [Theory]
+    [InlineData("\"12\"", 12)]
+    [InlineData("12.0", 12)]
+    [InlineData("1.2e1", 12)]
+    [InlineData("-3.00", -3)]
+    [InlineData("16777217.0", 16777217)] // past a float's whole numbers: read from the digits
+    [InlineData("1e308", null)]
+    [InlineData("12.5", null)]
+    [InlineData("12.0000000000000001", null)]
+    [InlineData("1e-45", null)]
+    [InlineData("2147483648", null)]
+    [InlineData("\"twelve\"", null)]
+    public void A_stored_level_is_read_as_the_whole_number_it_holds_or_reported_and_kept(string stored, int? expected)
+    {
+        File.WriteAllText(FilePath, $"{{\"Level\": {stored}, \"coins\": 5}}");
+        var s = Open();
+        Assert.Equal(expected ?? -1, s.GetInt("Level", -1));
+        Assert.Equal(expected ?? -1, s.GetInt("Level", -1));
+        if (expected != null)
+        {
+            Assert.Empty(_log.Lines);
+            return;
+        }
+        Assert.Contains(stored, Assert.Single(_log.Lines)); // once, naming what is stored
+
+        // The next level end overwrites the key; what the player had is still on disk.
+        s.SetInt("Level", 2);
+        s.Save();
+        var kept = Directory.GetFiles(_dir, "preferences.unread-*.json");
+        Assert.Contains($"\"Level\": {stored}", File.ReadAllText(Assert.Single(kept)));
+        Assert.Equal((2, 5), (Reopen(s).GetInt("Level"), Open().GetInt("coins")));
+    }
+
+    [Fact]
+    public void Values_loaded_and_not_set_go_back_to_the_file_as_they_were_written()
+    {
+        const string text = "{\"big\": 2147483648, \"whole\": 16777217.0, \"tiny\": 1.00000001, \"coins\": 1}";
+        File.WriteAllText(FilePath, text);
+        var s = Open();
+        s.SetInt("coins", 2);
+        s.Save();
+        var saved = File.ReadAllText(FilePath);
+        foreach (var member in new[] { "\"big\": 2147483648", "\"whole\": 16777217.0", "\"tiny\": 1.00000001", "\"coins\": 2" })
+            Assert.Contains(member, saved);
     }
 
     [Theory]
