@@ -240,7 +240,7 @@ public sealed partial class LevelController : Component
         var r = CurrentRecord;
         int coins = r?.coinsToAddPerStar ?? 0;
         var session = GameSessionManager.Instance!;
-        session.Coins += coins;
+        session.AddCoins(coins);
         earnedCoins += coins;
         if (coinText != null) coinText.Text = session.Coins.ToString(CultureInfo.InvariantCulture);
     }
@@ -341,7 +341,7 @@ public sealed partial class LevelController : Component
         doubleCoinsCount++;
         int amount = numStars * (CurrentRecord?.coinsToAddPerStar ?? 0);
         var session = GameSessionManager.Instance!;
-        session.Coins += amount;
+        session.AddCoins(amount);
         earnedCoins += amount;
         if (coinText != null) coinText.Text = session.Coins.ToString(CultureInfo.InvariantCulture);
         var panel = uiGameCanvasManager?.endGamePanel;

@@ -30,6 +30,9 @@ public sealed class GameSessionManager : Component
         set => Prefs.SetInt("coins", value);
     }
 
+    /// <summary>Adds (or with a negative amount takes) coins; the sum stops at the ends of the 32-bit range instead of wrapping round.</summary>
+    public void AddCoins(int amount) => Coins = (int)Math.Clamp((long)Coins + amount, int.MinValue, int.MaxValue);
+
     /// <summary>Highest level reached, 1-based; only ever raised. The first read of a fresh install stores 1.</summary>
     public int Level
     {

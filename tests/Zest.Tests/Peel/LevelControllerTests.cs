@@ -53,6 +53,18 @@ public sealed class LevelControllerTests : IDisposable
     }
 
     [Fact]
+    public void Stars_and_the_rewarded_doubling_never_wrap_a_full_purse_negative()
+    {
+        _w.Host.Prefs.SetInt("coins", int.MaxValue - 5); // less than one star short of the top
+        _w.StartLevel(1);
+        SetProgress(1.0f);
+        Assert.Equal(int.MaxValue, _w.Session.Coins);
+        _w.Level.earnDoubleCoins();
+        Assert.Equal(int.MaxValue, _w.Session.Coins);
+        Assert.Equal(int.MaxValue.ToString(System.Globalization.CultureInfo.InvariantCulture), _w.Level.coinText!.Text);
+    }
+
+    [Fact]
     public void The_last_level_selects_the_same_fruit_again_and_caps_the_level()
     {
         int last = _w.Fruits.fruits.Count;

@@ -50,6 +50,21 @@ public sealed class SessionTests : IDisposable
     }
 
     [Theory]
+    [InlineData(100, 30, 130)]
+    [InlineData(100, -130, -30)]
+    [InlineData(2147483600, 60, int.MaxValue)] // a level's coins at the top of the range
+    [InlineData(int.MaxValue, 1, int.MaxValue)]
+    [InlineData(-2147483600, -60, int.MinValue)]
+    [InlineData(int.MaxValue, -10, int.MaxValue - 10)]
+    public void Added_coins_saturate_at_the_ends_of_the_range_instead_of_wrapping(int held, int added, int expected)
+    {
+        _host.Start("Boot");
+        _session.Coins = held;
+        _session.AddCoins(added);
+        Assert.Equal(expected, _session.Coins);
+    }
+
+    [Theory]
     [InlineData(null, true)]
     [InlineData(0, false)]
     [InlineData(1, true)]
