@@ -103,19 +103,20 @@ public sealed class AnalyticsStandIn : IAnalyticsService
     {
         lock (_fileGate)
         {
-            try
+            // A token file that is empty or damaged (a write that ran out of disk) is no token: make a new one.
+            if (SafeFileRead.TryRead(_tokenPath, 4096, out var bytes, out _) == FileReadOutcome.Read)
             {
-                if (File.Exists(_tokenPath)) return File.ReadAllText(_tokenPath).Trim();
-                var token = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
-                File.WriteAllText(_tokenPath, token);
-                return token;
+                var kept = System.Text.Encoding.ASCII.GetString(bytes!).Trim();
+                if (IsToken(kept)) return kept;
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                return "unsaved-" + Environment.ProcessId;
-            }
+            var token = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32)).ToLowerInvariant();
+            var problem = DataFiles.TryWriteAllBytes(_tokenPath, System.Text.Encoding.ASCII.GetBytes(token));
+            if (problem != null) _host.Log.Error($"push token not kept: {problem}");
+            return token;
         }
     }
+
+    static bool IsToken(string s) => s.Length == 64 && s.All(char.IsAsciiHexDigitLower);
 
     void Append(string name, string? pName, string? pValue)
     {

@@ -162,8 +162,10 @@ public sealed class SocialStandIn : ISocialNetwork, IHostService
     {
         try
         {
-            if (!File.Exists(_profilePath)) return null;
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(_profilePath));
+            var outcome = SafeFileRead.TryRead(_profilePath, 64 * 1024, out var bytes, out var problem);
+            if (outcome == FileReadOutcome.Missing) return null;
+            if (outcome != FileReadOutcome.Read) throw new IOException(problem);
+            using var doc = JsonDocument.Parse(bytes);
             var name = doc.RootElement.GetProperty("name").GetString();
             var id = doc.RootElement.GetProperty("id").GetString();
             return string.IsNullOrEmpty(name) || string.IsNullOrEmpty(id) ? null : (name, id);
@@ -177,14 +179,8 @@ public sealed class SocialStandIn : ISocialNetwork, IHostService
 
     void SaveProfile()
     {
-        try
-        {
-            var json = JsonSerializer.Serialize(new Dictionary<string, string> { ["name"] = _profile!.Value.Name, ["id"] = _profile.Value.Id });
-            File.WriteAllText(_profilePath, json);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _host.Log.Error($"social profile cannot be saved to '{_profilePath}': {e.Message}");
-        }
+        var json = JsonSerializer.SerializeToUtf8Bytes(new Dictionary<string, string> { ["name"] = _profile!.Value.Name, ["id"] = _profile.Value.Id });
+        var problem = DataFiles.TryWriteAllBytes(_profilePath, json);
+        if (problem != null) _host.Log.Error($"social profile not saved: {problem}");
     }
 }

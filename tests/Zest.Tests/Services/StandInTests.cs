@@ -123,6 +123,25 @@ public sealed class AnalyticsStandInTests : IDisposable
         Assert.Equal(tokens[0], tokens[1]);
         Assert.Equal(64, tokens[0].Length);
     }
+
+    [Theory]
+    [InlineData("")] // what an in-place write on a full disk left behind
+    [InlineData("  \n")]
+    [InlineData("3f2a")]
+    [InlineData("zzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzzz")]
+    public void A_damaged_push_token_file_is_replaced_by_a_new_whole_token(string left)
+    {
+        var path = Path.Combine(_host.DataFolder, "push-token.txt");
+        File.WriteAllText(path, left);
+        string? token = null;
+        var a = new AnalyticsStandIn(_host);
+        a.TokenReceived += (_, t) => token = t;
+        _host.Scenes.Register("T", _ => { });
+        _host.Start("T");
+        _host.RunFrames(1);
+        Assert.Matches("^[0-9a-f]{64}$", token);
+        Assert.Equal(token, File.ReadAllText(path));
+    }
 }
 
 public sealed class SocialStandInTests : IDisposable
@@ -168,6 +187,19 @@ public sealed class SocialStandInTests : IDisposable
         _host.Services.Add(again);
         _host.RunSeconds(1);
         Assert.Equal(id, r!.ResultDictionary["id"]);
+    }
+
+    [Fact]
+    public void A_new_login_replaces_the_profile_file_by_renaming_a_complete_copy()
+    {
+        var path = Path.Combine(_host.DataFolder, "social-profile.json");
+        _social.CompleteLogin("Ana");
+        // A reader that opened the old file keeps seeing all of it: the file was replaced, not rewritten in place.
+        using var before = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        _social.CompleteLogin("Bob");
+        Assert.Contains("\"Ana\"", new StreamReader(before).ReadToEnd());
+        Assert.Contains("\"Bob\"", File.ReadAllText(path));
+        Assert.Empty(Directory.GetFiles(_host.DataFolder, "social-profile.json*.tmp"));
     }
 
     [Fact]
