@@ -54,6 +54,42 @@ public static class MipChain
         return dst;
     }
 
+    /// <summary>
+    /// The packed chain of a two-byte grey-and-alpha texture (a font atlas), grey averaged by its alpha like
+    /// <see cref="Build"/>; <paramref name="levels"/> is its level count.
+    /// </summary>
+    public static byte[] BuildGrayAlpha(ReadOnlySpan<byte> level0, int width, int height, out int levels)
+    {
+        levels = LevelCount(width, height);
+        var dst = new byte[TotalTexels(width, height) * 2];
+        level0[..(width * height * 2)].CopyTo(dst);
+        int src = 0, w = width, h = height;
+        while (w > 1 || h > 1)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            int next = src + w * h * 2;
+            for (int y = 0; y < nh; y++)
+            {
+                int r0 = src + Math.Min(2 * y, h - 1) * w * 2, r1 = src + Math.Min(2 * y + 1, h - 1) * w * 2;
+                for (int x = 0; x < nw; x++)
+                {
+                    int c0 = Math.Min(2 * x, w - 1) * 2, c1 = Math.Min(2 * x + 1, w - 1) * 2;
+                    int wa = dst[r0 + c0 + 1], wb = dst[r0 + c1 + 1], wc = dst[r1 + c0 + 1], wd = dst[r1 + c1 + 1];
+                    int sum = wa + wb + wc + wd;
+                    int o = next + (y * nw + x) * 2;
+                    dst[o] = sum == 0
+                        ? (byte)((dst[r0 + c0] + dst[r0 + c1] + dst[r1 + c0] + dst[r1 + c1] + 2) >> 2)
+                        : (byte)((dst[r0 + c0] * wa + dst[r0 + c1] * wb + dst[r1 + c0] * wc + dst[r1 + c1] * wd + (sum >> 1)) / sum);
+                    dst[o + 1] = (byte)((sum + 2) >> 2);
+                }
+            }
+            src = next;
+            w = nw;
+            h = nh;
+        }
+        return dst;
+    }
+
     static void Halve(Color32[] buf, int src, int w, int h, int dst, int nw, int nh)
     {
         for (int y = 0; y < nh; y++)

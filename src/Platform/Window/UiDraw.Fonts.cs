@@ -70,14 +70,45 @@ internal static partial class UiDraw
             if (c >= 32 && !Codepoints.Contains(c) && (c < 0xD800 || c > 0xDFFF)) Pending.Add(c);
     }
 
+    /// <summary>A face rasterised off the main thread: its glyph table and its atlas with the mip chain, not yet on the GPU.</summary>
+    sealed unsafe class PreparedFace
+    {
+        public GlyphInfo* Glyphs;
+        public Rectangle* Recs;
+        public int Count, Width, Height, Levels;
+        public byte[] Chain = Array.Empty<byte>();
+    }
+
+    const int GlyphPadding = 4;
+    static Task<(PreparedFace? Regular, PreparedFace? Bold)>? _preparing;
+
+    /// <summary>
+    /// Finds and rasterises the faces on a worker thread while the window opens and the first scene is built,
+    /// so the first frame only uploads them.
+    /// </summary>
+    internal static void PrepareFonts()
+    {
+        if (_fontsTried || _preparing != null) return;
+        AddBaseCodepoints();
+        var cps = new int[Codepoints.Count];
+        Codepoints.CopyTo(cps);
+        _preparing = Task.Run(() =>
+        {
+            _regularPath = FindFont(bold: false);
+            _boldPath = FindFont(bold: true) ?? _regularPath;
+            var regular = Rasterise(_regularPath, cps);
+            return (regular, _boldPath == _regularPath ? null : Rasterise(_boldPath, cps));
+        });
+    }
+
     static void EnsureFonts()
     {
         if (_fontsTried) return;
+        PrepareFonts();
         _fontsTried = true;
-        AddBaseCodepoints();
-        _regularPath = FindFont(bold: false);
-        _boldPath = FindFont(bold: true) ?? _regularPath;
-        LoadFonts();
+        var (regular, bold) = _preparing!.GetAwaiter().GetResult();
+        _preparing = null;
+        Install(regular, bold);
         FontMetrics.Current = Metrics;
         Log.Write(_regularPath == null
             ? "no TrueType font found; the UI uses the built-in pixel font"
@@ -88,8 +119,14 @@ internal static partial class UiDraw
     {
         var cps = new int[Codepoints.Count];
         Codepoints.CopyTo(cps);
-        var regular = LoadFace(_regularPath, cps);
-        var bold = _boldPath == _regularPath ? null : LoadFace(_boldPath, cps);
+        var regular = Rasterise(_regularPath, cps);
+        Install(regular, _boldPath == _regularPath ? null : Rasterise(_boldPath, cps));
+    }
+
+    static void Install(PreparedFace? regularFace, PreparedFace? boldFace)
+    {
+        var regular = LoadFace(regularFace);
+        var bold = boldFace == null ? null : LoadFace(boldFace);
         Unload(_regular);
         if (_bold != _regular) Unload(_bold);
         _regular = regular;
@@ -102,21 +139,67 @@ internal static partial class UiDraw
         if (f != null && f.Owned) Raylib.UnloadFont(f.Font);
     }
 
-    static unsafe UiFont LoadFace(string? path, int[] codepoints)
+    /// <summary>
+    /// The glyphs of a TrueType file and their atlas with its mipmaps made on the CPU (the driver's own
+    /// mipmapping of two large atlases stalled the first frame); null when the file cannot be read.
+    /// </summary>
+    static unsafe PreparedFace? Rasterise(string? path, int[] codepoints)
+    {
+        if (path == null) return null;
+        byte[] bytes;
+        try { bytes = File.ReadAllBytes(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+        GlyphInfo* glyphs;
+        fixed (byte* data = bytes)
+        fixed (int* cps = codepoints)
+            glyphs = Raylib.LoadFontData(data, bytes.Length, FontBaseSize, cps, codepoints.Length, FontType.Default);
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, FontBaseSize, GlyphPadding, 0);
+        // The bitmaps are in the atlas now; nothing draws from the glyphs' own images.
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha) Raylib.ImageFormat(ref atlas, PixelFormat.UncompressedGrayAlpha);
+        var face = new PreparedFace { Glyphs = glyphs, Recs = recs, Count = codepoints.Length, Width = atlas.Width, Height = atlas.Height };
+        face.Chain = MipChain.BuildGrayAlpha(new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2), atlas.Width, atlas.Height, out face.Levels);
+        Raylib.UnloadImage(atlas);
+        return face;
+    }
+
+    /// <summary>Sends a prepared face to the GPU; the built-in pixel font when there is none or the upload fails.</summary>
+    static unsafe UiFont LoadFace(PreparedFace? prepared)
     {
         var f = new UiFont();
         Font font = default;
-        if (path != null)
+        if (prepared != null)
         {
-            font = Raylib.LoadFontEx(path, FontBaseSize, codepoints, codepoints.Length);
-            f.Owned = Raylib.IsFontValid(font);
+            uint id;
+            fixed (byte* p = prepared.Chain)
+                id = Rlgl.LoadTexture(p, prepared.Width, prepared.Height, PixelFormat.UncompressedGrayAlpha, prepared.Levels);
+            if (id != 0)
+            {
+                var atlas = new Raylib_cs.Texture2D
+                {
+                    Id = id, Width = prepared.Width, Height = prepared.Height, Mipmaps = prepared.Levels, Format = PixelFormat.UncompressedGrayAlpha,
+                };
+                Raylib.SetTextureFilter(atlas, TextureFilter.Trilinear);
+                font = new Font
+                {
+                    BaseSize = FontBaseSize, GlyphCount = prepared.Count, GlyphPadding = GlyphPadding,
+                    Texture = atlas, Recs = prepared.Recs, Glyphs = prepared.Glyphs,
+                };
+                f.Owned = true;
+            }
+            else
+            {
+                Raylib.UnloadFontData(prepared.Glyphs, prepared.Count);
+                Raylib.MemFree(prepared.Recs);
+            }
         }
         if (!f.Owned) font = Raylib.GetFontDefault();
-        else
-        {
-            Raylib.GenTextureMipmaps(ref font.Texture);
-            Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
-        }
         f.Font = font;
         f.Texture = font.Texture.Id;
         f.AtlasW = font.Texture.Width;

@@ -12,6 +12,8 @@ public sealed partial class WindowBackend : IPlatformBackend
 
     WindowBackend(WindowOptions options)
     {
+        // The UI faces are rasterised while the window opens and the first scene is built.
+        UiDraw.PrepareFonts();
         var flags = ConfigFlags.ResizableWindow;
         if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -23,7 +25,7 @@ public sealed partial class WindowBackend : IPlatformBackend
         if (options.Width == null || options.Height == null) FitToMonitor();
         StartupStages.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetTargetFPS(options.Uncapped ? 0 : Math.Max(30, Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
+        Raylib.SetTargetFPS(options.Uncapped ? 0 : FrameCap(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         GraphicsDevice = new WindowGraphicsDevice();
         // Silent by itself when the machine has no sound output.
         Audio = new RaylibAudioDevice();
@@ -49,6 +51,9 @@ public sealed partial class WindowBackend : IPlatformBackend
         }
         return b;
     }
+
+    /// <summary>The capped frame rate for a display's reported refresh rate: 60 when it reports none (a virtual screen).</summary>
+    internal static int FrameCap(int reportedHz) => reportedHz <= 0 ? 60 : Math.Max(30, reportedHz);
 
     static void FitToMonitor()
     {

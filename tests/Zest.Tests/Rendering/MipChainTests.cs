@@ -40,4 +40,17 @@ public sealed class MipChainTests
         Assert.Equal(2, levels);
         Assert.Equal(new Color32(50, 50, 50), chain[3]);
     }
+
+    [Fact]
+    public void A_grey_and_alpha_chain_averages_like_the_colour_one()
+    {
+        // 3×2 grey-alpha texels: the 1×1 level weighs grey by alpha, so the transparent dark texels leave it white.
+        byte[] px = { 255, 255, 0, 0, 255, 128, 0, 0, 255, 255, 0, 0 };
+        var chain = MipChain.BuildGrayAlpha(px, 3, 2, out int levels);
+        Assert.Equal(2, levels);
+        Assert.Equal(px, chain[..12]);
+        // The second level averages the first two columns of both rows: alphas 255, 0, 0, 255.
+        Assert.Equal(new byte[] { 255, 128 }, chain[12..14]);
+        Assert.Equal(MipChain.TotalTexels(3, 2) * 2, chain.Length);
+    }
 }
