@@ -15,5 +15,6 @@ public static class SandboxScenes
         scenes.Register(PreviewScene.Name, PreviewScene.Build);
         scenes.Register(WidgetsScene.Name, WidgetsScene.Build);
         scenes.Register(SocialTestScene.Name, SocialTestScene.Build);
+        scenes.Register(WorldGraphicsSandbox.Name, WorldGraphicsSandbox.Build);
     }
 }

@@ -51,6 +51,12 @@ public sealed partial class Scene
     public readonly List<Light> Lights = new();
     public readonly List<IBillboardSource> Billboards = new();
 
+    /// <summary>World sprites and texts, drawn after the meshes in the order of their sorting layers.</summary>
+    public readonly List<WorldGraphic> WorldGraphics = new();
+
+    /// <summary>The drawing-order layers of this scene's world graphics.</summary>
+    public SortingLayers SortingLayers { get; } = new();
+
     /// <summary>The first enabled camera tagged "MainCamera", else the first enabled camera.</summary>
     public Camera? MainCamera
     {

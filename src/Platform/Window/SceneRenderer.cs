@@ -6,10 +6,11 @@ namespace Zest.Platform;
 
 /// <summary>
 /// Draws renderers from a camera: opaque and cut-out ones front to back, the backdrop behind them, then
-/// transparent ones back to front (SortingOrder first in each group), then billboards. Programs, uniform
+/// transparent ones back to front (SortingOrder first in each group), then world sprites and texts by
+/// sorting layer (SceneRenderer.World.cs), then billboards. Programs, uniform
 /// locations and lists are made once; a frame allocates nothing.
 /// </summary>
-internal sealed unsafe class SceneRenderer
+internal sealed unsafe partial class SceneRenderer
 {
     const int CullOff = 0, CullBack = 1, CullMirrored = 2;
 
@@ -80,13 +81,13 @@ internal sealed unsafe class SceneRenderer
         if (camera?.ClearColor is { } clear)
         {
             Raylib.ClearBackground(ToRaylib(clear));
-            DrawPass(camera, scene.Renderers, scene, w, h, backdrop: null, scene.Billboards);
+            DrawPass(camera, scene.Renderers, scene, w, h, backdrop: null, scene.Billboards, world: scene);
         }
         else
         {
             // Clears depth too; the gradient itself is drawn after the opaque objects.
             Raylib.ClearBackground(ToRaylib(scene.BackgroundBottom));
-            if (camera != null) DrawPass(camera, scene.Renderers, scene, w, h, scene, scene.Billboards);
+            if (camera != null) DrawPass(camera, scene.Renderers, scene, w, h, scene, scene.Billboards, world: scene);
             else DrawBackdropOnly(scene);
         }
     }
@@ -105,7 +106,7 @@ internal sealed unsafe class SceneRenderer
     /// renderers (off-screen drawing) need only be enabled, not on an active object.
     /// </summary>
     public void DrawPass(Camera camera, IReadOnlyList<MeshRenderer> renderers, Scene? lightScene, int width, int height,
-        Scene? backdrop, List<IBillboardSource>? billboards, bool listed = false)
+        Scene? backdrop, List<IBillboardSource>? billboards, bool listed = false, Scene? world = null)
     {
         EnsureShaders();
         Rlgl.DrawRenderBatchActive();
@@ -140,6 +141,7 @@ internal sealed unsafe class SceneRenderer
             }
             EndMeshes();
 
+            if (world is { WorldGraphics.Count: > 0 }) DrawWorldGraphics(camera, world, width, height);
             if (billboards is { Count: > 0 }) DrawBillboards(camera, billboards, width, height);
         }
         finally

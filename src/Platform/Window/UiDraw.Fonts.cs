@@ -7,7 +7,7 @@ namespace Zest.Platform;
 internal static partial class UiDraw
 {
     /// <summary>One loaded face: its atlas and a managed copy of the glyph table.</summary>
-    sealed class UiFont
+    internal sealed class UiFont
     {
         public Font Font;
         public bool Owned;
@@ -59,6 +59,16 @@ internal static partial class UiDraw
         // The symbols the game's own buttons and labels use, so showing them later never rebuilds the atlas mid-level.
         foreach (char c in "‹›↻↺↔−⌂▶◀▲▼⚙⚔✉♪♫≋∩π²±×·") Codepoints.Add(c);
     }
+
+    /// <summary>The face world texts draw with (the UI's own atlas), loading the fonts on first use.</summary>
+    internal static UiFont? WorldFont(bool bold)
+    {
+        EnsureFonts();
+        return (bold ? _bold : _regular) ?? _regular;
+    }
+
+    /// <summary>Adds glyphs that world texts asked for, when the UI did not draw this frame to do it.</summary>
+    internal static void ApplyWorldGlyphs() => ApplyPendingCodepoints();
 
     static void RequestCodepoint(int cp)
     {
