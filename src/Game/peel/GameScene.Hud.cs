@@ -8,6 +8,7 @@ namespace Zest.Game.Peel;
 public static partial class GameScene
 {
     static readonly string[] SpeedLabels = { "0.5x", "1x", "1.5x", "2x", "2.5x" };
+    const float BarWidth = 820;
 
     static UIGameCanvasManager BuildHud(Scene scene, LevelController lc)
     {
@@ -24,7 +25,6 @@ public static partial class GameScene
         // Top middle: the fruit and the level.
         var levelPill = Ui.CreatePanel(root, "LevelPill", 300, 124, null, 62);
         levelPill.Rect.At(AnchorPreset.TopCenter, 40, -100);
-        levelPill.RaycastTarget = false;
         var fruitIcon = Ui.CreateImage(levelPill.Rect, "FruitIcon", Color.White, 100, 100);
         fruitIcon.Rect.At(AnchorPreset.MiddleLeft, 62, 4);
         fruitIcon.PreserveAspect = true;
@@ -37,21 +37,21 @@ public static partial class GameScene
         // Top right: coins.
         var coinPill = Ui.CreatePanel(root, "CoinPill", 290, 110, null, 55);
         coinPill.Rect.At(AnchorPreset.TopRight, -170, -100);
-        coinPill.RaycastTarget = false;
         var coin = CoinIcon(coinPill.Rect, 84);
         coin.Rect.At(AnchorPreset.MiddleLeft, 56, 0);
         var coins = Ui.CreateLabel(coinPill.Rect, "Coins", "0", 52, UiPalette.Ink, TextAlign.MiddleCenter, true, 180);
         coins.Rect.At(AnchorPreset.Center, 36, 0);
         coins.ShrinkToFit = true;
 
-        // Progress bar with the percentage, three stars below it, the longest peel.
-        var fill = Ui.CreateBar(root, "Progress", UiPalette.Green, 800, 70, 0);
+        // Progress bar with the percentage; the three stars sit on it where they are earned, so the share
+        // still to peel for each reads at a glance. Everything up here is opaque: the HUD stays above the fruit.
+        var fill = Ui.CreateBar(root, "Progress", UiPalette.Green, BarWidth, 70, 0);
         var track = fill.Rect.Transform.Parent!.Object.GetComponent<RectTransform>()!;
-        track.At(AnchorPreset.TopCenter, 0, -236);
+        track.At(AnchorPreset.TopCenter, -20, -236);
         var bar = track.Object.AddComponent<ProgressBar>();
         bar.fill = fill;
         var percent = Ui.CreateLabel(track, "Percent", "0%", 44, Color.White, width: 300);
-        percent.Rect.At(AnchorPreset.Center);
+        percent.Rect.At(AnchorPreset.Center, -90, 0);
         percent.OutlineColor = UiPalette.Shade(UiPalette.Green, -0.45f);
         percent.OutlineWidth = 4;
         lc.progress = percent;
@@ -59,16 +59,20 @@ public static partial class GameScene
         var stars = new List<Star>();
         for (int i = 0; i < 3; i++)
         {
-            float size = i == 1 ? 138 : 112;
-            var back = Ui.CreateLabel(root, "Star" + (i + 1), "★", size, UiPalette.Track, width: size * 1.3f, height: size * 1.3f);
-            back.OutlineColor = Color.Hex("#c9c3dc");
-            back.OutlineWidth = 5;
-            back.Rect.At(AnchorPreset.TopCenter, (i - 1) * 170, i == 1 ? -346 : -356);
+            float size = i == 2 ? 118 : 96;
+            // The fill grows inside the track's 6-unit margin.
+            float x = 6 + (BarWidth - 12) * LevelController.StarThresholds[i];
+            var back = Ui.CreateLabel(track, "Star" + (i + 1), "★", size, Color.White, width: size * 1.3f, height: size * 1.3f);
+            back.OutlineColor = Color.Hex("#b9b2d3");
+            back.OutlineWidth = 6;
+            back.ShadowColor = new Color(0.2f, 0.1f, 0.35f, 0.25f);
+            back.ShadowOffset = new Vector2(0, -5);
+            back.Rect.At(AnchorPreset.MiddleLeft, x, 4);
             var face = Ui.CreateLabel(back.Rect, "Fill", "★", size, UiPalette.Yellow, width: size * 1.3f, height: size * 1.3f);
             face.Rect.Stretch();
             face.OutlineColor = Color.Hex("#f08c00");
-            face.OutlineWidth = 6;
-            face.ShadowOffset = new Vector2(0, -6);
+            face.OutlineWidth = 7;
+            face.ShadowOffset = new Vector2(0, -5);
             face.Object.AddComponent<StarPop>();
             face.Object.SetActive(false);
             var star = back.Object.AddComponent<Star>();
@@ -76,10 +80,13 @@ public static partial class GameScene
             stars.Add(star);
         }
 
-        var peelCaption = Ui.CreateLabel(root, "LongestCaption", "LONGEST PEEL", 30, UiPalette.Shade(UiPalette.Ink, 0.3f), width: 400);
-        peelCaption.Rect.At(AnchorPreset.TopCenter, -110, -458);
-        var longest = Ui.CreateLabel(root, "LongestPeel", "0cm", 44, UiPalette.Ink, TextAlign.MiddleLeft, true, 260);
-        longest.Rect.At(AnchorPreset.TopCenter, 150, -458);
+        var peelPill = Ui.CreatePanel(root, "PeelPill", 500, 84, null, 42);
+        peelPill.Rect.At(AnchorPreset.TopCenter, 0, -346);
+        var peelCaption = Ui.CreateLabel(peelPill.Rect, "LongestCaption", "LONGEST PEEL", 30, UiPalette.Muted, TextAlign.MiddleRight, width: 260);
+        peelCaption.Rect.At(AnchorPreset.Center, -110, 0);
+        var longest = Ui.CreateLabel(peelPill.Rect, "LongestPeel", "0cm", 44, UiPalette.Ink, TextAlign.MiddleLeft, true, 200);
+        longest.Rect.At(AnchorPreset.Center, 130, 0);
+        longest.ShrinkToFit = true;
 
         // Word effects.
         hud.awesome = WordEffect(root, "Awesome", "AWESOME!", UiPalette.Orange);
@@ -94,7 +101,7 @@ public static partial class GameScene
         pulse.AddBool("Pulse", UiClip.Pulse(), true);
 
         // Bottom: the speed steps, the direction switch, the blade and next-level buttons.
-        var speedPanel = Ui.CreatePanel(root, "Speed", 900, 150, new Color(1, 1, 1, 0.92f), 75);
+        var speedPanel = Ui.CreatePanel(root, "Speed", 900, 150, Color.White, 75);
         speedPanel.Rect.At(AnchorPreset.BottomCenter, 0, 120);
         lc.speedDownBtn = Ui.CreateRoundButton(speedPanel.Rect, "SpeedDown", "−", UiPalette.Purple, 112);
         lc.speedDownBtn.Rect.At(AnchorPreset.MiddleLeft, 76, 0);
@@ -113,12 +120,16 @@ public static partial class GameScene
         (lc.speed1, lc.speed2, lc.speed3, lc.speed4, lc.speed5) = (labels[0], labels[1], labels[2], labels[3], labels[4]);
 
         // The direction switch: a track with the button as its knob; each press moves it 115 units across.
-        var dirTrack = Ui.CreateImage(root, "Direction", new Color(1, 1, 1, 0.92f), 250, 112, 56);
+        var dirTrack = Ui.CreateImage(root, "Direction", Color.White, 250, 112, 56);
         dirTrack.Rect.At(AnchorPreset.BottomLeft, 180, 300);
-        dirTrack.RaycastTarget = false;
         dirTrack.WithShadow(new Color(0, 0, 0, 0.12f), new Vector2(0, -6), 0);
         lc.inverseRotationBtn = Ui.CreateRoundButton(dirTrack.Rect, "Turn", "↺", UiPalette.Blue, 96);
         lc.inverseRotationBtn.Rect.At(AnchorPreset.Center, 57.5f, 0);
+        // A tap anywhere on the switch flips it, as a tap on its knob does.
+        var dirSwitch = dirTrack.Object.AddComponent<Button>();
+        dirSwitch.TargetGraphic = dirTrack;
+        dirSwitch.PressedScale = 0.97f;
+        dirSwitch.Clicked.AddListener(lc.inverseRotation);
 
         var bladeButton = Ui.CreateRoundButton(root, "BladeButton", "", UiPalette.Yellow, 140);
         bladeButton.Rect.At(AnchorPreset.BottomRight, -130, 306);

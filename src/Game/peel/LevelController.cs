@@ -17,6 +17,9 @@ public sealed partial class LevelController : Component
 {
     public const float CentimetresPerTexel = 1f / 21000f;
 
+    /// <summary>The peeled shares that the three stars need to be passed.</summary>
+    public static readonly float[] StarThresholds = { 0.75f, 0.85f, 0.99f };
+
     public static LevelController? Instance;
 
     public int currentLevel;
@@ -172,20 +175,21 @@ public sealed partial class LevelController : Component
     {
         if (currentPeeler == null) return;
         float f = currentPeeler.peeled / Math.Max(1, currentPeeler.shouldPeel);
-        int percent = (int)MathF.Round(f * 100f, MidpointRounding.ToEven);
-        if (percent != _shownProgress && progress != null)
+        int permille = (int)MathF.Floor(f * 1000f + 1e-3f);
+        if (permille < 980 || permille >= 1000) permille -= permille % 10;
+        if (permille != _shownProgress && progress != null)
         {
-            _shownProgress = percent;
-            progress.Text = percent.ToString(CultureInfo.InvariantCulture) + "%";
+            _shownProgress = permille;
+            progress.Text = ProgressText(permille);
         }
         uiGameCanvasManager?.setPpogress(f);
 
-        if (f > 0.75f)
+        if (f > StarThresholds[0])
         {
             if (numStars == 0) AwardStar(1);
             uiGameCanvasManager?.showStar(0);
         }
-        if (f > 0.85f)
+        if (f > StarThresholds[1])
         {
             if (numStars == 1)
             {
@@ -194,7 +198,7 @@ public sealed partial class LevelController : Component
             }
             uiGameCanvasManager?.showStar(1);
         }
-        if (f > 0.99f)
+        if (f > StarThresholds[2])
         {
             if (numStars == 2)
             {
@@ -230,6 +234,18 @@ public sealed partial class LevelController : Component
             currentPeeler.doPeel(Input.MousePosition + spacing, followMouse?.peelerSize ?? 40);
             FlushPeelText();
         }
+    }
+
+    /// <summary>
+    /// The share as the player reads it: never rounded up, so "99%" does not show while the third star still
+    /// needs more; from 98 % to 100 % it carries a tenth, where the last star hangs on a fraction.
+    /// </summary>
+    public static string ProgressText(int permille)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        if (permille >= 980 && permille < 1000)
+            return (permille / 10).ToString(inv) + "." + (permille % 10).ToString(inv) + "%";
+        return (permille / 10).ToString(inv) + "%";
     }
 
     static float Centimetres(float texels) => MathX.RoundHalfEven(texels * CentimetresPerTexel, 2);

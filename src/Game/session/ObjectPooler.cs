@@ -58,7 +58,11 @@ public sealed class ObjectPooler : Component
     {
         for (int i = 0; i < item.amountToPool; i++)
         {
-            var clone = Scene.Instantiate(item.objectToPool!);
+            var template = item.objectToPool!;
+            var clone = Scene.Instantiate(template);
+            // A root clone copies the template's local placement; a parented template's is relative to its parent.
+            clone.Transform.Position = template.Transform.Position;
+            clone.Transform.Rotation = template.Transform.Rotation;
             clone.SetActive(false);
             stack.Push(clone);
         }

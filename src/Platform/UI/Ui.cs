@@ -193,9 +193,9 @@ public static class Ui
     /// <summary>A rounded bar: a track and a fill image that grows with <see cref="Image.FillAmount"/>. Returns the fill.</summary>
     public static Image CreateBar(RectTransform parent, string name, Color fill, float width = 700, float height = 56, float amount = 0)
     {
+        // The track takes presses like any panel: a press on a bar must not reach what is behind it.
         var track = CreateImage(parent, name, UiPalette.Shade(UiPalette.Ink, 0.8f), width, height);
         track.Shape = ImageShape.Circle;
-        track.RaycastTarget = false;
         var f = CreateImage(track.Rect, "Fill", UiPalette.Shade(fill, 0.15f), width, height);
         f.Rect.Stretch(6, 6, 6, 6);
         f.Shape = ImageShape.Circle;

@@ -33,6 +33,22 @@ public sealed class LevelControllerTests : IDisposable
         Assert.Equal(stars - 1, _w.Hud.currentStar);
     }
 
+    [Theory]
+    [InlineData(0.0f, "0%", 0)]
+    [InlineData(0.749f, "74%", 0)]
+    [InlineData(0.9799f, "97%", 2)]
+    [InlineData(0.985f, "98.5%", 2)]
+    [InlineData(0.99f, "99.0%", 2)]
+    [InlineData(0.9951f, "99.5%", 3)]
+    [InlineData(0.9999f, "99.9%", 3)]
+    public void The_percentage_is_never_rounded_up_past_a_star(float fraction, string text, int stars)
+    {
+        _w.StartLevel(1);
+        SetProgress(fraction);
+        Assert.Equal(text, _w.Level.progress!.Text);
+        Assert.Equal(stars, _w.Level.numStars);
+    }
+
     [Fact]
     public void A_jump_over_every_threshold_in_one_frame_pays_three_stars_and_completes_the_level()
     {

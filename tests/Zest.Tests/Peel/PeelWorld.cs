@@ -41,9 +41,10 @@ sealed class PeelWorld : IDisposable
     public readonly BladeDataFile Blades = new();
     public readonly RecordingAudio Audio = new();
 
-    public PeelWorld(int fruitCount = 4, int textureSize = 64, float frameTime = 1f / 60f, Action<FruitItemData, int>? edit = null)
+    public PeelWorld(int fruitCount = 4, int textureSize = 64, float frameTime = 1f / 60f, Action<FruitItemData, int>? edit = null,
+        int width = 720, int height = 1280)
     {
-        Host = new HeadlessHost(frameTime: frameTime);
+        Host = new HeadlessHost(width: width, height: height, frameTime: frameTime);
         Host.HeadlessBackend.Audio = Audio;
         GameSetup.Install(Host);
         var season = new SeasonData();

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Zest.Game.Session;
 using Zest.Platform;
 
@@ -53,5 +54,23 @@ public sealed class ObjectPoolerTests : IDisposable
         Assert.Null(_pool.GetPooledObject("a"));     // not refilled: the first item was not expandable
         Assert.Null(_pool.GetPooledObject("nothing"));
         Assert.Equal(before, ObjectCount);
+    }
+
+    [Fact]
+    public void Clones_of_a_parented_template_stand_where_the_template_stands_with_no_parent()
+    {
+        var parent = _host.ActiveScene.CreateObject("holder");
+        parent.Transform.Position = new Vector3(3, -2, 5);
+        parent.Transform.Rotation = MathX.Euler(0, 90, 0);
+        var template = Template("strip");
+        template.Transform.SetParent(parent.Transform, false);
+        template.Transform.LocalPosition = new Vector3(1, 0, 0);
+        template.Transform.LocalRotation = MathX.Euler(30, 0, 0);
+        _pool.itemsToPool.Add(new ObjectPooler.ObjectPoolItem { amountToPool = 2, objectToPool = template });
+        _pool.init();
+        var clone = _pool.GetPooledObject("strip")!;
+        Assert.Null(clone.Transform.Parent);
+        Assert.True(Vector3.Distance(template.Transform.Position, clone.Transform.Position) < 1e-4f, $"{clone.Transform.Position} vs {template.Transform.Position}");
+        Assert.True(MathX.Angle(template.Transform.Rotation, clone.Transform.Rotation) < 0.01f);
     }
 }
