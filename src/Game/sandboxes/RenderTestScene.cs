@@ -7,9 +7,10 @@ namespace Zest.Game.Sandboxes;
 /// Renderer sandbox ("RenderTest"): a lit, normal-mapped orange whose skin has cut-out holes through which
 /// the ruby flesh of an inner sphere shows, turning slowly in front of the backdrop. With the preference
 /// "RenderTestPeel" = 1 it also peels: a brush clears skin texels every frame, copies them into strips that
-/// draw only their own triangles and fall away, and juice drops fly (the renderer's heavy case).
+/// draw only their own triangles and fall away, and juice drops fly (the renderer's heavy case). With
+/// "RenderTestPieces" = n it shows a bar of n x n x n small pieces instead (see RenderTestScene.Pieces.cs).
 /// </summary>
-public static class RenderTestScene
+public static partial class RenderTestScene
 {
     public const string Name = "RenderTest";
 
@@ -34,6 +35,13 @@ public static class RenderTestScene
         var fill = scene.CreateObject("Back Light");
         fill.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.7f, -0.15f, -0.7f)));
         fill.AddComponent<Light>(l => { l.Color = new Color(0.75f, 0.85f, 1f); l.Intensity = 0.35f; });
+
+        int pieces = scene.Host.Prefs.GetInt(PiecesPref, 0);
+        if (pieces > 0)
+        {
+            BuildPieces(scene, Math.Clamp(pieces, 2, 24));
+            return;
+        }
 
         var root = scene.CreateObject("Fruit");
         root.Transform.Rotation = MathX.Euler(18f, 0f, 0f);

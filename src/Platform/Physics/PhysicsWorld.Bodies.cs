@@ -394,6 +394,14 @@ public sealed partial class PhysicsWorld
             if (link.IsDynamic)
             {
                 if (!body.IsActive) continue;
+                if (RestFrozenBodies && link.Rigidbody!.IsFrozen)
+                {
+                    // A body held still in every axis cannot move: after one awake step (which placed it in the
+                    // broad phase) it rests, so thousands of them cost nearly nothing. A moving body that reaches
+                    // it still touches it and wakes it for a step.
+                    body.SetActivationState(false);
+                    continue;
+                }
                 var rot = body.Orientation.ToNumerics();
                 var pos = body.Position.ToNumerics() - Vector3.Transform(link.CenterOfMass, rot);
                 t.Position = pos;

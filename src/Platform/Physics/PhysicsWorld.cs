@@ -60,6 +60,9 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Worlds with at least this many awake bodies step on the engine's worker threads; smaller ones on the calling thread.</summary>
     public int MultiThreadBodyThreshold { get; set; } = 256;
 
+    /// <summary>Frozen bodies rest after one awake step (off only to measure what that saves).</summary>
+    internal bool RestFrozenBodies { get; set; } = true;
+
     /// <summary>True once the engine world exists (the first rigid body appeared).</summary>
     public bool IsCreated => _world != null;
 

@@ -79,7 +79,7 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Axes the body may not move or turn along. Changing them wakes the body.</summary>
+    /// <summary>Axes the body may not move or turn along. Changing them wakes the body (freezing all of them lets it rest after its next step).</summary>
     public RigidbodyConstraints Constraints
     {
         get => _constraints;
@@ -97,7 +97,10 @@ public sealed class Rigidbody : Component
     /// <summary>All movement frozen (the body still touches and is touched).</summary>
     public bool IsFrozen => _constraints == RigidbodyConstraints.FreezeAll;
 
-    /// <summary>Holds the body still where it is, keeping its contacts and triggers.</summary>
+    /// <summary>
+    /// Holds the body still where it is, keeping its contacts and triggers. A frozen body rests after one awake
+    /// step, so thousands of them cost almost nothing per step; a moving body that reaches it still touches it.
+    /// </summary>
     public void Freeze() => Constraints = RigidbodyConstraints.FreezeAll;
 
     /// <summary>Lifts every constraint.</summary>

@@ -11,12 +11,18 @@ public sealed class GraphicsStats
     public int DrawCalls;
     public long Triangles;
 
+    /// <summary>Objects drawn as instances of a shared mesh and material (many in one draw call).</summary>
+    public int InstancedItems;
+    public int InstancedItemsLastFrame;
+
     internal void EndFrame()
     {
         DrawCallsLastFrame = DrawCalls;
         TrianglesLastFrame = Triangles;
+        InstancedItemsLastFrame = InstancedItems;
         DrawCalls = 0;
         Triangles = 0;
+        InstancedItems = 0;
     }
 }
 

@@ -10,6 +10,12 @@ public sealed class MeshRenderer : Component
     public bool CastShadows = true;
     public bool ReceiveShadows = true;
 
+    /// <summary>
+    /// Multiplies the material's colour for this renderer alone. Many objects can share one material (and be
+    /// drawn together in one call) yet each keep its own colour.
+    /// </summary>
+    public Color Tint = Color.White;
+
     /// <summary>Drawn later within its render mode group when higher (for overlays such as strips).</summary>
     public int SortingOrder;
 
@@ -87,6 +93,7 @@ public sealed class MeshRenderer : Component
         CastShadows = s.CastShadows;
         ReceiveShadows = s.ReceiveShadows;
         SortingOrder = s.SortingOrder;
+        Tint = s.Tint;
         Enabled = s.Enabled;
     }
 }

@@ -65,18 +65,21 @@ internal sealed class GpuRenderTarget
 internal sealed class MeshProgram
 {
     public readonly Shader Shader;
-    public readonly bool Lit;
+    public readonly bool Lit, Instanced;
+    public readonly int ViewProj;
     public readonly int Mvp, Model, NormalMatrix, ColDiffuse, Emission, AlphaCutoff;
     public readonly int ViewPos, AmbientSky, AmbientGround, LightCount, LightDir, LightColor, Surface, FaceSign;
 
     /// <summary>The pass whose camera and lights are set in this program.</summary>
     public int PassStamp = -1;
 
-    MeshProgram(Shader shader, bool lit)
+    MeshProgram(Shader shader, bool lit, bool instanced)
     {
         Shader = shader;
         Lit = lit;
+        Instanced = instanced;
         int L(string name) => Raylib.GetShaderLocation(shader, name);
+        ViewProj = L("viewProj");
         Mvp = L("mvp");
         Model = L("matModel");
         NormalMatrix = L("matNormal");
@@ -105,13 +108,13 @@ internal sealed class MeshProgram
     public uint Id => Shader.Id;
 
     /// <summary>Compiles a variant; null (and one log line) when the driver refuses it.</summary>
-    public static MeshProgram? Load(bool lit, bool cutout, bool normalMap, bool transparent)
+    public static MeshProgram? Load(bool lit, bool cutout, bool normalMap, bool transparent, bool instanced)
     {
         var shader = LoadShader(
-            Shaders.Build(Shaders.MeshVertex, lit, cutout, normalMap, transparent),
-            Shaders.Build(Shaders.MeshFragment, lit, cutout, normalMap, transparent),
-            $"mesh (lit {lit}, cut-out {cutout}, normal map {normalMap}, transparent {transparent})");
-        return shader is { } s ? new MeshProgram(s, lit) : null;
+            Shaders.Build(Shaders.MeshVertex, lit, cutout, normalMap, transparent, instanced),
+            Shaders.Build(Shaders.MeshFragment, lit, cutout, normalMap, transparent, instanced),
+            $"mesh (lit {lit}, cut-out {cutout}, normal map {normalMap}, transparent {transparent}, instanced {instanced})");
+        return shader is { } s ? new MeshProgram(s, lit, instanced) : null;
     }
 
     public static Shader? LoadShader(string vs, string fs, string what)

@@ -7,16 +7,17 @@ namespace Zest.Platform;
 /// <summary>
 /// Draws renderers from a camera: opaque and cut-out ones front to back, the backdrop behind them, then
 /// transparent ones back to front (SortingOrder first in each group), then world sprites and texts by
-/// sorting layer (SceneRenderer.World.cs), then billboards. Programs, uniform
-/// locations and lists are made once; a frame allocates nothing.
+/// sorting layer (SceneRenderer.World.cs), then billboards. Opaque objects alike in mesh and material are
+/// drawn together in one instanced call (SceneRenderer.Instancing.cs). Programs, uniform locations and
+/// lists are made once; a frame allocates nothing.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
 {
     const int CullOff = 0, CullBack = 1, CullMirrored = 2;
 
     readonly WindowGraphicsDevice _device;
-    readonly MeshProgram?[] _programs = new MeshProgram?[16];
-    readonly bool[] _programTried = new bool[16];
+    readonly MeshProgram?[] _programs = new MeshProgram?[32];
+    readonly bool[] _programTried = new bool[32];
     readonly List<DrawItem> _opaque = new(64);
     readonly List<DrawItem> _transparent = new(32);
     readonly Vector3[] _lightDir = new Vector3[Shaders.MaxLights];
@@ -45,9 +46,14 @@ internal sealed unsafe partial class SceneRenderer
         public MeshRenderer Renderer;
         public Material Material;
         public GpuMesh Mesh;
+        public Matrix4x4 Model;
         public float Depth;
         public int Order;
         public int Sequence;
+        public bool Mirrored;
+
+        /// <summary>The instanced batch this item stands for, or -1 for a single draw.</summary>
+        public int Batch;
     }
 
     static int FrontToBack(DrawItem a, DrawItem b)
@@ -114,6 +120,8 @@ internal sealed unsafe partial class SceneRenderer
 
         Collect(renderers, listed);
         CollectionsMarshal.AsSpan(_opaque).Sort(OpaqueOrder);
+        // Sorted first, so each batch's instances also go front to back (hidden ones fail the depth test early).
+        if (GroupInstances()) CollectionsMarshal.AsSpan(_opaque).Sort(OpaqueOrder);
         CollectionsMarshal.AsSpan(_transparent).Sort(TransparentOrder);
 
         try
@@ -149,6 +157,7 @@ internal sealed unsafe partial class SceneRenderer
             // Raylib's own 2D drawing (the UI) follows: leave its state as it expects, even after a fault.
             _opaque.Clear();
             _transparent.Clear();
+            ClearBatches();
             EndMeshes();
             GlConventions.RestoreRaylibCulling();
             Rlgl.EnableDepthMask();
@@ -229,6 +238,10 @@ internal sealed unsafe partial class SceneRenderer
                 Renderer = r,
                 Material = mat,
                 Mesh = gm,
+                Model = model,
+                // A mirroring transform (negative determinant) turns the winding round once more.
+                Mirrored = model.GetDeterminant() < 0,
+                Batch = -1,
                 // Nearest point of the bounding sphere: a shell is drawn before what it encloses.
                 Depth = Vector3.Dot(centre - _camPos, _camForward) - radius,
                 Order = r.SortingOrder,
@@ -273,12 +286,13 @@ internal sealed unsafe partial class SceneRenderer
         uint normal = 0;
         if (lit && mat.NormalMap is { } nm && _device.EnsureTangents(gm, mesh)) normal = _device.PrepareTexture(nm);
 
-        var prog = Program(lit, mat.Mode == RenderMode.Cutout, normal != 0, mat.Mode == RenderMode.Transparent);
+        bool instanced = item.Batch >= 0;
+        var prog = Program(lit, mat.Mode == RenderMode.Cutout, normal != 0, mat.Mode == RenderMode.Transparent, instanced);
         if (prog == null) return;
 
         int indexCount = gm.IndexCount;
         uint elements = gm.Indices;
-        if (r.TriangleSubset != null)
+        if (r.TriangleSubset != null && !instanced)
         {
             indexCount = _device.PrepareSubset(r, mesh, gm, out elements);
             if (indexCount == 0) return;
@@ -291,9 +305,8 @@ internal sealed unsafe partial class SceneRenderer
         }
         if (prog.PassStamp != _passStamp) SetPassUniforms(prog);
 
-        var model = r.Transform.LocalToWorldMatrix;
-        // A mirroring transform (negative determinant) turns the winding round once more.
-        bool mirrored = model.GetDeterminant() < 0;
+        var model = item.Model;
+        bool mirrored = item.Mirrored;
         int wantCull = mat.DoubleSided ? CullOff : mirrored ? CullMirrored : CullBack;
         if (wantCull != culling)
         {
@@ -302,17 +315,22 @@ internal sealed unsafe partial class SceneRenderer
             culling = wantCull;
         }
 
-        Rlgl.SetUniformMatrix(prog.Mvp, GlConventions.ToRaylib(model * _viewProj));
+        if (!instanced) Rlgl.SetUniformMatrix(prog.Mvp, GlConventions.ToRaylib(model * _viewProj));
         if (prog.Lit)
         {
-            Rlgl.SetUniformMatrix(prog.Model, GlConventions.ToRaylib(model));
-            Rlgl.SetUniformMatrix(prog.NormalMatrix, GlConventions.ToRaylib(GlConventions.NormalMatrix(model)));
+            if (!instanced)
+            {
+                Rlgl.SetUniformMatrix(prog.Model, GlConventions.ToRaylib(model));
+                Rlgl.SetUniformMatrix(prog.NormalMatrix, GlConventions.ToRaylib(GlConventions.NormalMatrix(model)));
+            }
             var surface = new Vector4(mat.Specular, Math.Max(1f, mat.Shininess), mat.Rim, mat.NormalStrength);
             Rlgl.SetUniform(prog.Surface, &surface, (int)ShaderUniformDataType.Vec4, 1);
             float faceSign = mirrored ? -1f : 1f;
             Rlgl.SetUniform(prog.FaceSign, &faceSign, (int)ShaderUniformDataType.Float, 1);
         }
-        var col = new Vector4(mat.Color.R, mat.Color.G, mat.Color.B, mat.Color.A);
+        // Instances carry their own tints.
+        var tint = instanced ? Color.White : r.Tint;
+        var col = new Vector4(mat.Color.R * tint.R, mat.Color.G * tint.G, mat.Color.B * tint.B, mat.Color.A * tint.A);
         Rlgl.SetUniform(prog.ColDiffuse, &col, (int)ShaderUniformDataType.Vec4, 1);
         var e = mat.Emission;
         var em = prog.Lit ? new Vector3(e.R * e.R, e.G * e.G, e.B * e.B) * e.A : new Vector3(e.R, e.G, e.B) * e.A;
@@ -336,6 +354,11 @@ internal sealed unsafe partial class SceneRenderer
             var white = Vector4.One;
             Rlgl.SetVertexAttributeDefault(3, &white, 3, 4);
         }
+        if (instanced)
+        {
+            DrawInstances(item.Batch, indexCount);
+            return;
+        }
         Rlgl.DrawVertexArrayElements(0, indexCount, null);
         _device.Stats.DrawCalls++;
         _device.Stats.Triangles += indexCount / 3;
@@ -344,6 +367,7 @@ internal sealed unsafe partial class SceneRenderer
     void SetPassUniforms(MeshProgram prog)
     {
         prog.PassStamp = _passStamp;
+        if (prog.Instanced) Rlgl.SetUniformMatrix(prog.ViewProj, GlConventions.ToRaylib(_viewProj));
         if (!prog.Lit) return;
         var vp = _viewPos;
         Rlgl.SetUniform(prog.ViewPos, &vp, (int)ShaderUniformDataType.Vec3, 1);
@@ -360,13 +384,13 @@ internal sealed unsafe partial class SceneRenderer
         }
     }
 
-    MeshProgram? Program(bool lit, bool cutout, bool normalMap, bool transparent)
+    MeshProgram? Program(bool lit, bool cutout, bool normalMap, bool transparent, bool instanced)
     {
-        int key = (lit ? 1 : 0) | (cutout ? 2 : 0) | (normalMap && lit ? 4 : 0) | (transparent ? 8 : 0);
+        int key = (lit ? 1 : 0) | (cutout ? 2 : 0) | (normalMap && lit ? 4 : 0) | (transparent ? 8 : 0) | (instanced ? 16 : 0);
         if (!_programTried[key])
         {
             _programTried[key] = true;
-            _programs[key] = MeshProgram.Load(lit, cutout, normalMap && lit, transparent);
+            _programs[key] = MeshProgram.Load(lit, cutout, normalMap && lit, transparent, instanced);
         }
         var p = _programs[key];
         if (p == null && !_loggedNoProgram)
@@ -583,6 +607,7 @@ internal sealed unsafe partial class SceneRenderer
         if (_copy is { } c) Raylib.UnloadShader(c);
         if (_quadVao != 0) Rlgl.UnloadVertexArray(_quadVao);
         if (_quadVbo != 0) Rlgl.UnloadVertexBuffer(_quadVbo);
+        UnloadInstances();
         Array.Clear(_programs);
         _backdrop = _copy = null;
         _quadVao = _quadVbo = 0;

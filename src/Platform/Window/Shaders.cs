@@ -2,7 +2,8 @@ namespace Zest.Platform;
 
 /// <summary>
 /// The GLSL 330 sources of the window renderer. One source per stage; variants are made with #defines:
-/// LIT (light, else unlit), CUTOUT (discard below the alpha threshold), NORMALMAP, TRANSPARENT (alpha out).
+/// LIT (light, else unlit), CUTOUT (discard below the alpha threshold), NORMALMAP, TRANSPARENT (alpha out),
+/// INSTANCED (model matrix and tint per instance, from attributes 5-8 and 9).
 /// Lighting is done in an approximately linear space (squares in, square root out) so highlights and the
 /// wrapped terminator stay soft instead of plastic.
 /// Attribute locations match Raylib's defaults: 0 position, 1 texcoord, 2 normal, 3 colour, 4 tangent.
@@ -17,10 +18,16 @@ internal static class Shaders
         layout(location = 2) in vec3 vertexNormal;
         layout(location = 3) in vec4 vertexColor;
         layout(location = 4) in vec4 vertexTangent;
-
+        #ifdef INSTANCED
+        // One draw of many copies: each copy brings its own model matrix and tint.
+        layout(location = 5) in mat4 instanceModel;
+        layout(location = 9) in vec4 instanceTint;
+        uniform mat4 viewProj;
+        #else
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        #endif
 
         out vec2 fragUV;
         out vec4 fragColor;
@@ -35,15 +42,26 @@ internal static class Shaders
         void main()
         {
             fragUV = vertexTexCoord;
+        #ifdef INSTANCED
+            mat4 model = instanceModel;
+            mat3 normalMatrix = transpose(inverse(mat3(model)));
+            fragColor = vertexColor * instanceTint;
+            vec4 world = model * vec4(vertexPosition, 1.0);
+            gl_Position = viewProj * world;
+        #else
+            mat4 model = matModel;
+            mat3 normalMatrix = mat3(matNormal);
             fragColor = vertexColor;
-        #ifdef LIT
-            fragPos = (matModel * vec4(vertexPosition, 1.0)).xyz;
-            fragNormal = mat3(matNormal) * vertexNormal;
-        #ifdef NORMALMAP
-            fragTangent = vec4(mat3(matModel) * vertexTangent.xyz, vertexTangent.w);
-        #endif
-        #endif
+            vec4 world = matModel * vec4(vertexPosition, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
+        #endif
+        #ifdef LIT
+            fragPos = world.xyz;
+            fragNormal = normalMatrix * vertexNormal;
+        #ifdef NORMALMAP
+            fragTangent = vec4(mat3(model) * vertexTangent.xyz, vertexTangent.w);
+        #endif
+        #endif
         }
         """;
 
@@ -190,7 +208,7 @@ internal static class Shaders
         """;
 
     /// <summary>The full source of a stage with its variant defines.</summary>
-    public static string Build(string body, bool lit = false, bool cutout = false, bool normalMap = false, bool transparent = false)
+    public static string Build(string body, bool lit = false, bool cutout = false, bool normalMap = false, bool transparent = false, bool instanced = false)
     {
         var sb = new System.Text.StringBuilder(body.Length + 256);
         sb.Append("#version 330\n");
@@ -198,6 +216,7 @@ internal static class Shaders
         if (cutout) sb.Append("#define CUTOUT\n");
         if (normalMap) sb.Append("#define NORMALMAP\n");
         if (transparent) sb.Append("#define TRANSPARENT\n");
+        if (instanced) sb.Append("#define INSTANCED\n");
         sb.Append("#define MAX_LIGHTS ").Append(MaxLights).Append('\n');
         sb.Append("#define OUR_FRONT_FACING ").Append(GlConventions.GlslOurFrontFacing).Append('\n');
         sb.Append(body);

@@ -117,6 +117,40 @@ public sealed class RigidbodyTests : IDisposable
     }
 
     [Fact]
+    public void A_block_of_frozen_pieces_rests_at_once_and_a_knife_moving_through_wakes_only_the_row_it_touches()
+    {
+        var pieces = new List<(SceneObject Piece, EntryWatcher Watch)>();
+        for (int x = 0; x < 8; x++)
+            for (int y = 0; y < 2; y++)
+                for (int z = 0; z < 8; z++)
+                {
+                    var o = _p.Box($"piece {x} {y} {z}", new Vector3(-1.75f + x * 0.5f, 0.25f + y * 0.5f, -1.75f + z * 0.5f), new Vector3(0.48f));
+                    o.GetComponent<Rigidbody>()!.Freeze();
+                    pieces.Add((o, o.AddComponent<EntryWatcher>()));
+                }
+        _p.Host.RunFrames(3);
+        // Resting from the first steps on, not after the engine's own second or so of stillness.
+        Assert.All(pieces, p => Assert.True(p.Piece.GetComponent<Rigidbody>()!.IsSleeping, $"{p.Piece.Name} rests"));
+
+        var knife = _p.Box("knife", new Vector3(-3, 0.75f, 0.25f), new Vector3(0.2f), kinematic: true);
+        for (int i = 0; i <= 60; i++)
+        {
+            knife.Transform.Position = new Vector3(-3 + i * 0.1f, 0.75f, 0.25f);
+            _p.Host.RunFrames(1);
+        }
+        var touched = pieces.Where(p => p.Watch.Contacts.Any(c => c.Other == knife)).Select(p => p.Piece.Name).ToList();
+        Assert.Equal(Enumerable.Range(0, 8).Select(x => $"piece {x} 1 4"), touched);
+        Assert.All(pieces, p => Assert.Equal(0.25f + (p.Piece.Name[8] - '0') * 0.5f, p.Piece.Transform.Position.Y, 4));
+
+        // Released, a piece of the bottom row falls; the frozen one above it stays.
+        var loose = pieces.First(p => p.Piece.Name == "piece 3 0 4").Piece;
+        loose.GetComponent<Rigidbody>()!.Release();
+        _p.Host.RunSeconds(0.5f);
+        Assert.True(loose.Transform.Position.Y < 0, $"fell to {loose.Transform.Position.Y}");
+        Assert.Equal(0.75f, pieces.First(p => p.Piece.Name == "piece 3 1 4").Piece.Transform.Position.Y, 4);
+    }
+
+    [Fact]
     public void Constraints_lock_single_axes()
     {
         var o = _p.Box("slider", new Vector3(0, 3, 0), Vector3.One);

@@ -114,6 +114,44 @@ public sealed class RenderWindowTests
     }
 
     [Fact]
+    public void A_bar_of_pieces_sharing_a_mesh_is_drawn_in_a_few_instanced_calls_exactly_as_one_by_one()
+    {
+        const int frames = 20;
+        var instanced = WindowApp.Run(RenderTestScene.Name, frames, screenshot: true, $"{RenderTestScene.PiecesPref}=6");
+        var single = WindowApp.Run(RenderTestScene.Name, frames, screenshot: true,
+            new Dictionary<string, string> { ["ZEST_RENDER_INSTANCING"] = "off" }, $"{RenderTestScene.PiecesPref}=6");
+        var a = Shot(instanced);
+        var b = Shot(single);
+
+        static (int Draws, int Instanced) Drawn(WindowApp.Result r)
+        {
+            var line = r.Log.Split('\n').FirstOrDefault(l => l.Contains(RenderTestScene.PiecesLogPrefix));
+            Assert.True(line != null, $"no pieces line in the log:\n{r.Log}");
+            var m = System.Text.RegularExpressions.Regex.Match(line!, @"(\d+) draw calls, (\d+) instanced");
+            return (int.Parse(m.Groups[1].Value), int.Parse(m.Groups[2].Value));
+        }
+        var (draws, items) = Drawn(instanced);
+        Assert.True(items >= 150 && draws <= 6, $"instanced: {draws} draw calls, {items} pieces as instances");
+        var (singleDraws, singleItems) = Drawn(single);
+        Assert.True(singleItems == 0 && singleDraws >= 150, $"one by one: {singleDraws} draw calls, {singleItems} instances");
+
+        // Same pixels both ways (up to rounding), and the pieces show both of their tints.
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        int differ = 0, rose = 0, mint = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var p = a[x, y];
+                var q = b[x, y];
+                if (Math.Abs(p.R - q.R) > 12 || Math.Abs(p.G - q.G) > 12 || Math.Abs(p.B - q.B) > 12) differ++;
+                if (p.R > p.B + 25 && p.R > p.G + 25) rose++;
+                if (p.G > p.R + 25 && p.G > p.B + 15) mint++;
+            }
+        Assert.True(differ < a.Width * a.Height / 500, $"{differ} pixels differ between instanced and single draws");
+        Assert.True(rose > 2000 && mint > 2000, $"{rose} rose and {mint} mint pixels");
+    }
+
+    [Fact]
     public void Peeling_with_strips_that_draw_only_their_triangles_runs_cleanly()
     {
         var r = WindowApp.Run(RenderTestScene.Name, 240, screenshot: true, "RenderTestPeel=1");

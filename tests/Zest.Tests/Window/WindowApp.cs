@@ -10,7 +10,11 @@ internal static class WindowApp
         public string Log => File.Exists(Path.Combine(DataDir, "zest.log")) ? File.ReadAllText(Path.Combine(DataDir, "zest.log")) : "";
     }
 
-    public static Result Run(string scene, int frames, bool screenshot, params string[] prefs)
+    public static Result Run(string scene, int frames, bool screenshot, params string[] prefs) =>
+        Run(scene, frames, screenshot, new Dictionary<string, string>(), prefs);
+
+    /// <summary>The same with extra environment variables (settings such as ZEST_RENDER_INSTANCING).</summary>
+    public static Result Run(string scene, int frames, bool screenshot, IReadOnlyDictionary<string, string> environment, params string[] prefs)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Zest.dll");
         Assert.True(File.Exists(app), $"the app is not built next to the tests: {app}");
@@ -27,6 +31,7 @@ internal static class WindowApp
         };
         // The render checks count GPU uploads; icons baked in the same frames would be counted too.
         psi.Environment["ZEST_ICONS_BAKE"] = "off";
+        foreach (var (key, value) in environment) psi.Environment[key] = value;
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--data-dir", Path.Combine(dir, "data"), "--scene", scene, "--frames", frames.ToString() })
             psi.ArgumentList.Add(a);
         if (shot != null)
