@@ -5,8 +5,25 @@ public sealed class MeshRenderer : Component
 {
     Material? _shared;
     Material? _own;
+    Mesh? _ownMesh;
 
     public Mesh? Mesh;
+
+    /// <summary>
+    /// This renderer's own mesh: the assigned one is copied on first use (and put in <see cref="Mesh"/>), so
+    /// editing its vertices or triangles changes this object alone. The copy goes with the renderer.
+    /// </summary>
+    public Mesh? OwnMesh
+    {
+        get
+        {
+            if (Mesh == null || Mesh == _ownMesh) return Mesh;
+            _ownMesh?.Destroy();
+            _ownMesh = Mesh.Clone(Mesh.Name);
+            Mesh = _ownMesh;
+            return Mesh;
+        }
+    }
     public bool CastShadows = true;
     public bool ReceiveShadows = true;
 
@@ -75,6 +92,12 @@ public sealed class MeshRenderer : Component
             }
             return result;
         }
+    }
+
+    protected override void OnDestroyed()
+    {
+        _ownMesh?.Destroy();
+        _ownMesh = null;
     }
 
     protected override void OnEnabled() => Scene.Renderers.Add(this);
