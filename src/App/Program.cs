@@ -58,6 +58,15 @@ namespace Zest.App
         public static int Run(CommandLine cl)
         {
             if (cl.MeasureCatalogue != null) return MeasureCatalogue(cl);
+            // Two runs saving into one folder would overwrite each other's progress: the second one stops
+            // here, before it opens a window.
+            var folder = DataFolderResolver.Resolve(cl.DataDir);
+            var folderLock = DataFolderLock.TryAcquire(folder, out bool inUse);
+            if (inUse)
+            {
+                Console.Error.WriteLine($"zest: the game is already running with the data folder '{folder}'; close it first, or start this one with --data-dir DIR");
+                return 3;
+            }
             IPlatformBackend backend;
             if (cl.Headless) backend = new HeadlessBackend();
             else
@@ -65,13 +74,14 @@ namespace Zest.App
                 var window = WindowBackend.TryCreate(new WindowOptions { Uncapped = cl.Bench || cl.BenchMemory }, out var error);
                 if (window == null)
                 {
+                    folderLock?.Dispose();
                     Console.Error.WriteLine("zest: " + error);
                     return 1;
                 }
                 backend = window;
             }
 
-            using var host = new GameHost(backend, new HostOptions { DataDir = cl.DataDir });
+            using var host = new GameHost(backend, new HostOptions { DataDir = cl.DataDir, FolderLock = folderLock });
             ApplyPrefs(host, cl);
             GameSetup.Install(host);
             GameScene.Autoplay = cl.Autoplay;

@@ -20,6 +20,8 @@ public sealed class HostOptions
     public string AppIdentifier = "com.zeststudio.zest";
     /// <summary>The platform the game reports (null: the machine it runs on); tests set it to reach phone-only paths.</summary>
     public RuntimePlatform? Platform;
+    /// <summary>The claim on the data folder when the caller took it already (the app does, before opening a window); the host keeps and releases it.</summary>
+    public DataFolderLock? FolderLock;
 }
 
 /// <summary>
@@ -46,9 +48,17 @@ public class GameHost : IDisposable
         Log.OpenFile(Path.Combine(DataFolder, "zest.log"));
         Current = this;
         Scenes = new SceneManager(this) { Seed = options.Seed };
-        Prefs = new PreferencesStore(Path.Combine(DataFolder, "preferences.json"), Log);
+        _folderLock = options.FolderLock ?? DataFolderLock.TryAcquire(DataFolder, out FolderInUse);
+        if (FolderInUse)
+            Log.Error($"the data folder '{DataFolder}' is in use by another run of the game; this one saves nothing (its changes stay in memory)");
+        Prefs = new PreferencesStore(Path.Combine(DataFolder, "preferences.json"), Log, readOnly: FolderInUse);
         Settings = new GameSettings(DataFolder, Log);
     }
+
+    readonly DataFolderLock? _folderLock;
+
+    /// <summary>Another run holds the data folder: this one reads the saves but writes none.</summary>
+    public readonly bool FolderInUse;
 
     /// <summary>The running host.</summary>
     public static GameHost? Current { get; private set; }
@@ -220,6 +230,7 @@ public class GameHost : IDisposable
         if (_disposed) return;
         _disposed = true;
         try { Prefs.Dispose(); } catch (Exception e) { Log.Error($"preferences not saved at exit: {e.Message}"); }
+        _folderLock?.Dispose();
         Backend.Dispose();
         Log.Dispose();
         if (Current == this) Current = null;

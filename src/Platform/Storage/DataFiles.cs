@@ -86,24 +86,8 @@ public static class DataFiles
     /// <summary><see cref="WriteAllBytes"/> without the log line: null on success, else what went wrong.</summary>
     public static string? TryWriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
-        var tmp = path + ".tmp";
-        try
-        {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-            if (dir != null) Directory.CreateDirectory(dir);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, path, overwrite: true);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            try { File.Delete(tmp); } catch (Exception) { /* nothing was written */ }
-            return $"file '{path}' cannot be written: {e.Message}";
-        }
+        var e = AtomicFile.TryWrite(path, bytes);
+        return e == null ? null : $"file '{path}' cannot be written: {e.Message}";
     }
 
     /// <summary>Encodes the texture as PNG and writes it; the byte count, or -1 when it could not be written.</summary>

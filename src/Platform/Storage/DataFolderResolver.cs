@@ -1,7 +1,7 @@
 namespace Zest.Platform;
 
 /// <summary>Finds the persistent data folder: the requested one, else $XDG_DATA_HOME/zest, else ~/.local/share/zest.</summary>
-internal static class DataFolderResolver
+public static class DataFolderResolver
 {
     public static string Resolve(string? requested, Func<string, string?>? environment = null)
     {

@@ -44,11 +44,18 @@ public sealed class PreferencesStore : IDisposable
     readonly Dictionary<string, object> _unread = new(StringComparer.Ordinal);
     string? _unreadPath;
 
-    public PreferencesStore(string path, DebugLog log)
+    /// <param name="readOnly">Read the file but never write, move or tidy anything beside it: another run owns the folder.</param>
+    public PreferencesStore(string path, DebugLog log, bool readOnly = false)
     {
         _path = path;
         _log = log;
+        _locked = readOnly;
         _timer = new Timer(_ => FlushFromTimer(), null, Timeout.Infinite, Timeout.Infinite);
+        if (!readOnly)
+        {
+            AtomicFile.RemoveLeftovers(_path);
+            try { File.Delete(_path + ".tmp"); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { } // the one name older builds used
+        }
         Load();
         // A logout, a shutdown or Ctrl+C ends the process without reaching Dispose: write what the
         // timer has not written yet, then let the signal take its usual course.
@@ -80,7 +87,7 @@ public sealed class PreferencesStore : IDisposable
         get { lock (_gate) return _version != _savedVersion && !_locked; }
     }
 
-    /// <summary>True when the file existed but could not be read: changes stay in memory so it is not overwritten.</summary>
+    /// <summary>True when nothing is written: the file existed but could not be read (so it is not overwritten), or another run owns the folder.</summary>
     public bool IsReadOnly
     {
         get { lock (_gate) return _locked; }
@@ -285,29 +292,18 @@ public sealed class PreferencesStore : IDisposable
 
     bool WriteAtomically(byte[] bytes)
     {
-        var tmp = _path + ".tmp";
-        try
+        var e = AtomicFile.TryWrite(_path, bytes);
+        if (e == null)
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(_path)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                fs.Write(bytes);
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tmp, _path, overwrite: true);
             _writeFailedLogged = false;
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        if (!_writeFailedLogged)
         {
-            if (!_writeFailedLogged)
-            {
-                _log.Error($"preferences cannot be written to '{_path}' ({e.Message}); they are kept in memory and written when possible");
-                _writeFailedLogged = true;
-            }
-            try { File.Delete(tmp); } catch (Exception) { /* the folder is not writable */ }
-            return false;
+            _log.Error($"preferences cannot be written to '{_path}' ({e.Message}); they are kept in memory and written when possible");
+            _writeFailedLogged = true;
         }
+        return false;
     }
 
     static byte[] Serialize(Dictionary<string, object> values)
@@ -406,7 +402,7 @@ public sealed class PreferencesStore : IDisposable
     void KeepAside(string what, string why)
     {
         _values.Clear();
-        var aside = SetAside();
+        var aside = _locked ? _path + " (left in place: this run writes nothing)" : SetAside();
         _log.Error($"preferences file '{_path}' {what} ({why}); kept as '{aside}', starting with defaults");
     }
 

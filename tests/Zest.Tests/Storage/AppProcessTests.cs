@@ -67,6 +67,54 @@ public sealed class AppProcessTests : IDisposable
     }
 
     [Fact]
+    public async Task A_second_instance_on_the_same_data_folder_says_so_and_leaves_the_first_ones_saves_alone()
+    {
+        var data = Path.Combine(_root, "data");
+        using var first = Process.Start(App("--headless", "--data-dir", data, "--pref", "probe=44"))!;
+        try
+        {
+            var seen = new TaskCompletionSource();
+            first.OutputDataReceived += (_, e) =>
+            {
+                if (e.Data?.Contains("preference 'probe' set from the command line") == true) seen.TrySetResult();
+            };
+            first.ErrorDataReceived += (_, _) => { };
+            first.BeginOutputReadLine();
+            first.BeginErrorReadLine();
+            await seen.Task.WaitAsync(TimeSpan.FromSeconds(60));
+
+            using (var second = Process.Start(App("--headless", "--frames", "600", "--data-dir", data, "--pref", "probe=1"))!)
+            {
+                var stdout = second.StandardOutput.ReadToEndAsync();
+                var stderr = second.StandardError.ReadToEndAsync();
+                Assert.True(second.WaitForExit(60_000), "the second instance did not stop");
+                Assert.True(second.ExitCode == 3, await stderr + await stdout);
+                Assert.Contains("already running", await stderr);
+            }
+
+            await Task.Delay(PreferencesStore.FlushDelayMilliseconds + 400);
+            first.Kill(entireProcessTree: true); // SIGKILL: the system lets the folder go all the same
+            Assert.True(first.WaitForExit(10_000));
+        }
+        finally
+        {
+            if (!first.HasExited) first.Kill(entireProcessTree: true);
+        }
+
+        using (var log = new DebugLog { ToConsole = false })
+        using (var store = OpenStore(data, log))
+        {
+            Assert.Equal(44, store.GetInt("probe"));
+            Assert.Empty(log.Lines);
+        }
+        using var third = Process.Start(App("--headless", "--frames", "3", "--data-dir", data))!;
+        var err = third.StandardError.ReadToEndAsync();
+        _ = third.StandardOutput.ReadToEndAsync();
+        Assert.True(third.WaitForExit(60_000));
+        Assert.True(third.ExitCode == 0, await err);
+    }
+
+    [Fact]
     public async Task A_terminate_signal_before_the_flush_delay_still_saves_the_last_change()
     {
         var data = Path.Combine(_root, "data");
