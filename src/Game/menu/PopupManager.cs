@@ -105,7 +105,7 @@ public sealed class PopupManager : Component
 
     public void sendToStore()
     {
-        UrlOpener.Open(AppInfo.IsAndroid ? StoreLinks.AndroidDetailsPage() : StoreLinks.IosReviewPage(ios_app_id));
+        StoreLinks.Open(this, AppInfo.IsAndroid ? StoreLinks.AndroidDetailsPage() : StoreLinks.IosReviewPage(ios_app_id));
         close();
     }
 

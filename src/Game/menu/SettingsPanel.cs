@@ -53,19 +53,19 @@ public sealed class SettingsPanel : Component
 
     public void muteGame() => AudioListener.Volume = MyUtilities.hasSound() ? 1 : 0;
 
-    public void openLink(string url) => UrlOpener.Open(url);
+    public void openLink(string url) => StoreLinks.Open(this, url);
 
     public void rateus()
     {
         if (AppInfo.IsAndroid) popupManager?.showGenericMessage();
-        else UrlOpener.Open(StoreLinks.IosReviewPage(popupManager?.ios_app_id ?? StoreLinks.IosAppId));
+        else StoreLinks.Open(this, StoreLinks.IosReviewPage(popupManager?.ios_app_id ?? StoreLinks.IosAppId));
     }
 
     public void soapCuttingGame()
     {
         var s = GameSessionManager.Instance;
         if (s == null) return;
-        UrlOpener.Open(AppInfo.IsAndroid ? s.soapCuttingAndroid : s.soapCuttingIOS);
+        StoreLinks.Open(this, AppInfo.IsAndroid ? s.soapCuttingAndroid : s.soapCuttingIOS);
     }
 
     public void showAdDebug()

@@ -14,6 +14,23 @@ public static class StoreLinks
 
     public static string IosAppId => Settings?.Get("store.iosAppId", DefaultIosAppId) ?? DefaultIosAppId;
 
+    /// <summary>
+    /// Opens an address for a control of the scene; when nothing on this machine can open it, the player is
+    /// told in the game and gets the address on the clipboard (the opener logs the failure).
+    /// </summary>
+    public static void Open(Component from, string? url)
+    {
+        var scene = from.Object.Scene;
+        UrlOpener.Open(url, _ =>
+        {
+            if (scene is { IsUnloaded: false } && !string.IsNullOrEmpty(url)) LinkNotice.Show(scene, BrowserForm(url));
+        });
+    }
+
+    /// <summary>The address a browser can open: a store app's "itms-apps" page is served over https too.</summary>
+    public static string BrowserForm(string url) =>
+        url.StartsWith("itms-apps://", StringComparison.OrdinalIgnoreCase) ? "https://" + url["itms-apps://".Length..] : url;
+
     /// <summary>The iOS store's review page of the app with this store id.</summary>
     public static string IosReviewPage(string iosAppId)
     {

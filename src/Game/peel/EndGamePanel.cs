@@ -1,5 +1,6 @@
 using System.Globalization;
 using Zest.Game.Audio;
+using Zest.Game.Menu;
 using Zest.Game.Session;
 using Zest.Platform;
 using Zest.Platform.UI;
@@ -108,7 +109,7 @@ public sealed class EndGamePanel : Component
     {
         var session = GameSessionManager.Instance;
         if (session == null) return;
-        UrlOpener.Open(AppInfo.IsAndroid ? session.soapCuttingAndroid : session.soapCuttingIOS);
+        StoreLinks.Open(this, AppInfo.IsAndroid ? session.soapCuttingAndroid : session.soapCuttingIOS);
     }
 
     public void shareWithYourFriends() { }

@@ -65,5 +65,6 @@ public sealed class HeadlessBackend : IPlatformBackend
     public Texture2D? CaptureFrame() => null;
     public double NowSeconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
     public void ToggleFullscreen() { }
+    public string ClipboardText { get; set; } = "";
     public void Dispose() => Audio.Dispose();
 }

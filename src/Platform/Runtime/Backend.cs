@@ -28,6 +28,9 @@ public interface IPlatformBackend : IDisposable
     double NowSeconds();
 
     void ToggleFullscreen();
+
+    /// <summary>The system clipboard's text ("" when it holds none). A headless backend keeps its own.</summary>
+    string ClipboardText { get; set; }
 }
 
 /// <summary>The UI's hook into the frame: it sees the raw pointer first and may claim it.</summary>

@@ -8,7 +8,8 @@ namespace Zest.Platform;
 /// Opens an address in the system browser or store app. Only http, https and the two store schemes
 /// ("itms-apps", "market") are accepted, with no whitespace, control or shell characters. The address
 /// reaches the system opener (xdg-open, open, explorer) as one argument of a process started without a
-/// shell. A headless run never launches anything; it logs what it would have opened.
+/// shell. A headless run never launches anything; it logs what it would have opened. Each attempt ends in
+/// one log line: what was opened, or why not; a caller that tells the player passes a failure callback.
 /// </summary>
 public static class UrlOpener
 {
@@ -26,34 +27,44 @@ public static class UrlOpener
     /// <summary>A program used instead of the system opener (tests point it at a script).</summary>
     internal static string? OpenerOverride { get; set; }
 
-    /// <summary>Opens the address; false (with one log line) when it is refused or nothing could open it.</summary>
-    public static bool Open(string? url)
+    /// <summary>How long an opener may run before it counts as having opened the page (it may wait for the browser).</summary>
+    internal static TimeSpan ExitWait { get; set; } = TimeSpan.FromSeconds(10);
+
+    /// <summary>
+    /// Opens the address. False when it is refused or the opener cannot start; an opener that starts and then
+    /// reports failure (no browser behind it) is found a moment later. Either way <paramref name="failed"/> gets
+    /// the reason, on the main thread, and the log one line.
+    /// </summary>
+    public static bool Open(string? url, Action<string>? failed = null)
     {
         if (!IsAllowed(url, out var reason))
         {
             Log.Error($"address refused ({reason}): {Printable(url)}");
+            failed?.Invoke(reason);
             return false;
         }
-        lock (Gate)
+        UrlRecorder? recorder;
+        lock (Gate) recorder = _recorder;
+        if (recorder != null)
         {
-            if (_recorder != null)
-            {
-                _recorder.Add(url!);
-                return true;
-            }
+            recorder.Add(url!);
+            return recorder.FailWith is { } why ? Failed(why, failed) : true;
         }
         if (GameHost.Current?.IsHeadless == true)
         {
             Log.Write($"headless run: would open {url}");
             return true;
         }
-        return Launch(url!);
+        return Launch(url!, failed);
     }
 
-    /// <summary>While the returned recorder is alive, accepted addresses are recorded instead of opened.</summary>
-    public static UrlRecorder Record()
+    /// <summary>
+    /// While the returned recorder is alive, accepted addresses are recorded instead of opened; with a reason,
+    /// each one then fails as if nothing on the machine could open it.
+    /// </summary>
+    public static UrlRecorder Record(string? failWith = null)
     {
-        lock (Gate) return _recorder = new UrlRecorder(_recorder);
+        lock (Gate) return _recorder = new UrlRecorder(_recorder) { FailWith = failWith };
     }
 
     internal static void EndRecording(UrlRecorder r)
@@ -117,25 +128,55 @@ public static class UrlOpener
         return psi;
     }
 
-    internal static bool Launch(string url)
+    internal static bool Launch(string url, Action<string>? failed = null)
     {
         var psi = StartInfo(url, AppInfo.MachinePlatform);
-        try
+        Process? p;
+        try { p = Process.Start(psi); }
+        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
         {
-            using var p = Process.Start(psi);
-            if (p == null)
-            {
-                Log.Error($"address not opened: {psi.FileName} did not start");
-                return false;
-            }
+            return Failed($"{psi.FileName} cannot be started ({e.Message})", failed);
+        }
+        if (p == null) return Failed($"{psi.FileName} did not start", failed);
+        // explorer.exe exits with 1 even when it opened the page; the other openers' exit status means something.
+        if (AppInfo.MachinePlatform == RuntimePlatform.Windows)
+        {
+            p.Dispose();
             Log.Write($"opened {url}");
             return true;
         }
-        catch (Exception e) when (e is Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        _ = WatchExit(p, url, psi.FileName, GameHost.Current, failed);
+        return true;
+    }
+
+    static bool Failed(string reason, Action<string>? failed)
+    {
+        Log.Error($"address not opened: {reason}");
+        failed?.Invoke(reason);
+        return false;
+    }
+
+    static async Task WatchExit(Process p, string url, string program, GameHost? host, Action<string>? failed)
+    {
+        string? error = null;
+        using (p)
         {
-            Log.Error($"address not opened: {psi.FileName} cannot be started ({e.Message})");
-            return false;
+            try
+            {
+                using var wait = new CancellationTokenSource(ExitWait);
+                await p.WaitForExitAsync(wait.Token).ConfigureAwait(false);
+                if (p.ExitCode != 0) error = $"{program} exited with code {p.ExitCode} (no browser to open it?)";
+            }
+            catch (OperationCanceledException) { } // still running: it started a browser and waits for it
+            catch (InvalidOperationException) { }
         }
+        void Report()
+        {
+            if (error == null) Log.Write($"opened {url}");
+            else Failed(error, failed);
+        }
+        if (host != null) host.Post(Report);
+        else Report();
     }
 
     /// <summary>The address as it can safely appear in one log line.</summary>
@@ -157,6 +198,9 @@ public sealed class UrlRecorder : IDisposable
     internal UrlRecorder(UrlRecorder? previous) => Previous = previous;
 
     internal UrlRecorder? Previous { get; }
+
+    /// <summary>When set, every recorded address fails to open with this reason.</summary>
+    public string? FailWith { get; init; }
 
     public IReadOnlyList<string> Addresses
     {

@@ -169,6 +169,15 @@ public sealed partial class WindowBackend : IPlatformBackend
         Raylib.ToggleBorderlessWindowed();
     }
 
+    public string ClipboardText
+    {
+        get => Raylib.IsWindowReady() ? Raylib.GetClipboardText_() ?? "" : "";
+        set
+        {
+            if (Raylib.IsWindowReady()) Raylib.SetClipboardText(value ?? "");
+        }
+    }
+
     public void Dispose()
     {
         Audio.Dispose();

@@ -125,11 +125,46 @@ public sealed class UrlOpenerTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_opener_is_one_log_line_not_a_crash()
+    public void A_missing_opener_is_one_log_line_and_a_reported_failure_not_a_crash()
     {
         UrlOpener.OpenerOverride = Path.Combine(_dir, "no-such-opener");
-        Assert.False(UrlOpener.Launch("https://example.com/"));
+        var failures = new List<string>();
+        Assert.False(UrlOpener.Launch("https://example.com/", failures.Add));
         Assert.Contains("cannot be started", Assert.Single(_host.Log.Lines));
+        Assert.Contains("cannot be started", Assert.Single(failures));
+    }
+
+    /// <summary>A stand-in opener that exits with the given status, as xdg-open does when no browser is installed.</summary>
+    string ExitingOpener(int status)
+    {
+        if (OperatingSystem.IsWindows()) throw new PlatformNotSupportedException("the fake opener is a shell script");
+        var script = Path.Combine(_dir, "opener-" + status);
+        File.WriteAllText(script, $"#!/bin/sh\nexit {status}\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        return script;
+    }
+
+    [Theory]
+    [InlineData(0, "opened https://example.com/page", false)]
+    [InlineData(3, "ERROR address not opened: ", true)]
+    public void What_the_opener_answers_is_one_log_line_on_the_main_thread(int status, string line, bool fails)
+    {
+        UrlOpener.OpenerOverride = ExitingOpener(status);
+        var failures = new List<(string reason, int thread)>();
+        Assert.True(UrlOpener.Launch("https://example.com/page", r => failures.Add((r, Environment.CurrentManagedThreadId))));
+        int mainThread = Environment.CurrentManagedThreadId;
+        var watch = Stopwatch.StartNew();
+        while (_host.Log.Lines.Count == 0)
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the opener's answer never arrived");
+            _host.RunFrames(1);
+            Thread.Sleep(5);
+        }
+        Assert.StartsWith(line, Assert.Single(_host.Log.Lines));
+        Assert.Equal(fails, failures.Count == 1);
+        if (!fails) return;
+        Assert.Contains("exited with code 3", failures[0].reason);
+        Assert.Equal(mainThread, failures[0].thread);
     }
 
     [Theory]
