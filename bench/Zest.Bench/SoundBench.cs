@@ -11,7 +11,7 @@ public class SoundBench
     public string Clip = "";
 
     [Benchmark]
-    public int Build() => SoundCatalog.Build(Clip).Samples.Length;
+    public int Build() => SoundCatalog.Build(Clip).Pcm.Length;
 }
 
 /// <summary>Every clip, the way the start-up prewarm builds them: on worker threads.</summary>

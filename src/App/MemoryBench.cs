@@ -16,7 +16,7 @@ internal static class MemoryBench
     public const int SlopeFrom = 10;
 
     /// <summary>One level's start: resident and managed memory in bytes.</summary>
-    internal readonly record struct Sample(int Level, long Frame, long Resident, long ManagedHeap, long Fragmented);
+    internal readonly record struct Sample(int Level, long Frame, long Resident, long ManagedHeap, long Fragmented, long Allocated);
 
     public static void Run(GameHost host, int levels, long maxFrames)
     {
@@ -31,12 +31,12 @@ internal static class MemoryBench
             if (!levelStarted) return;
             levelStarted = false;
             var info = GC.GetGCMemoryInfo();
-            var sample = new Sample(samples.Count + 1, host.Clock.FrameCount, Resident(), info.HeapSizeBytes, info.FragmentedBytes);
+            var sample = new Sample(samples.Count + 1, host.Clock.FrameCount, Resident(), info.HeapSizeBytes, info.FragmentedBytes, GC.GetTotalAllocatedBytes());
             samples.Add(sample);
             peakResident = Math.Max(peakResident, sample.Resident);
             if (sample.Level == 1 || sample.Level % 10 == 0)
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "level {0}: frame {1}, resident {2:0.0} MB, managed heap {3:0.0} MB ({4:0.0} MB fragmented)",
-                    sample.Level, sample.Frame, Mb(sample.Resident), Mb(sample.ManagedHeap), Mb(sample.Fragmented)));
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "level {0}: frame {1}, resident {2:0.0} MB, managed heap {3:0.0} MB ({4:0.0} MB fragmented), {5:0} MB allocated so far, {6} full collections",
+                    sample.Level, sample.Frame, Mb(sample.Resident), Mb(sample.ManagedHeap), Mb(sample.Fragmented), Mb(sample.Allocated), GC.CollectionCount(2)));
         };
 
         // Stop once the level after the last one has started, so every level counted was played through.

@@ -1,15 +1,24 @@
 namespace Zest.Platform;
 
-/// <summary>A sound made of PCM samples (floats in -1..1, interleaved when stereo).</summary>
+/// <summary>
+/// A sound made of 16-bit PCM samples (interleaved when stereo): what the device plays and the sound cache
+/// stores, at half the memory of floats.
+/// </summary>
 public sealed class AudioClip
 {
+    /// <summary>A clip from float samples in -1..1 (louder ones are clipped), rounded to 16 bits.</summary>
     public AudioClip(string name, float[] samples, int sampleRate = 44100, int channels = 1)
+        : this(name, ToPcm(samples ?? throw new ArgumentNullException(nameof(samples))), sampleRate, channels)
     {
-        ArgumentNullException.ThrowIfNull(samples);
+    }
+
+    public AudioClip(string name, short[] pcm, int sampleRate = 44100, int channels = 1)
+    {
+        ArgumentNullException.ThrowIfNull(pcm);
         if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
         if (channels is < 1 or > 2) throw new ArgumentOutOfRangeException(nameof(channels));
         Name = name;
-        Samples = samples;
+        Pcm = pcm;
         SampleRate = sampleRate;
         Channels = channels;
     }
@@ -17,13 +26,32 @@ public sealed class AudioClip
     public string Name { get; }
 
     /// <summary>The samples; the device copies them when the clip is first played, so change them before that.</summary>
-    public float[] Samples { get; }
+    public short[] Pcm { get; }
     public int SampleRate { get; }
     public int Channels { get; }
-    public int FrameCount => Samples.Length / Channels;
+    public int FrameCount => Pcm.Length / Channels;
 
     /// <summary>Length in seconds.</summary>
     public float Length => (float)FrameCount / SampleRate;
+
+    /// <summary>The samples as floats in -1..1 (a new array each call: for measuring, not for playing).</summary>
+    public float[] ToFloats()
+    {
+        var f = new float[Pcm.Length];
+        for (int i = 0; i < f.Length; i++) f[i] = ToFloat(Pcm[i]);
+        return f;
+    }
+
+    public static short ToPcm(float v) => (short)MathF.Round(Math.Clamp(v, -1f, 1f) * 32767f);
+
+    public static float ToFloat(short v) => Math.Max(-1f, v / 32767f);
+
+    static short[] ToPcm(float[] samples)
+    {
+        var pcm = new short[samples.Length];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = ToPcm(samples[i]);
+        return pcm;
+    }
 
     public override string ToString() => $"AudioClip('{Name}', {Length:0.00} s)";
 }

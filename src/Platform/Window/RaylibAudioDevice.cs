@@ -23,7 +23,7 @@ public sealed unsafe partial class RaylibAudioDevice : IAudioDevice
     readonly Dictionary<(int Rate, int Channels), Stack<AudioStream>> _freeStreams = new();
     readonly List<AudioStream> _allStreams = new();
     readonly List<Voice> _voices = new();
-    readonly float[] _scratch = new float[StreamFrames * 2];
+    readonly short[] _scratch = new short[StreamFrames * 2];
     float _masterVolume = 1f;
     bool _open;
 
@@ -125,14 +125,14 @@ public sealed unsafe partial class RaylibAudioDevice : IAudioDevice
     {
         if (_sounds.TryGetValue(clip, out var s)) return s;
         s = new ClipSounds();
-        fixed (float* data = clip.Samples)
+        fixed (short* data = clip.Pcm)
         {
             // The wave borrows our samples; loading the sound converts and copies them.
             var wave = new Wave
             {
                 SampleCount = (uint)clip.FrameCount,
                 SampleRate = (uint)clip.SampleRate,
-                SampleSize = 32,
+                SampleSize = 16,
                 Channels = (uint)clip.Channels,
                 Data = data,
             };
@@ -253,7 +253,7 @@ public sealed unsafe partial class RaylibAudioDevice : IAudioDevice
         if (_freeStreams.TryGetValue(key, out var free) && free.Count > 0) stream = free.Pop();
         else
         {
-            stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 32, (uint)clip.Channels);
+            stream = Raylib.LoadAudioStream((uint)clip.SampleRate, 16, (uint)clip.Channels);
             if (!Raylib.IsAudioStreamValid(stream))
             {
                 Log.Write($"audio: no stream for {clip}; it stays silent");
@@ -275,7 +275,7 @@ public sealed unsafe partial class RaylibAudioDevice : IAudioDevice
     /// Copies the next frames of a clip into a buffer from a cursor, going round to the start without a gap
     /// when looping, and zeroes what is left once a clip that does not loop has run out. Returns the frames of clip data written.
     /// </summary>
-    internal static int Fill(AudioClip clip, ref int cursor, float[] buffer, int frames, bool loop)
+    internal static int Fill(AudioClip clip, ref int cursor, short[] buffer, int frames, bool loop)
     {
         int ch = clip.Channels, total = clip.FrameCount;
         int written = 0;
@@ -287,7 +287,7 @@ public sealed unsafe partial class RaylibAudioDevice : IAudioDevice
                 cursor = 0;
             }
             int n = Math.Min(frames - written, total - cursor);
-            Array.Copy(clip.Samples, cursor * ch, buffer, written * ch, n * ch);
+            Array.Copy(clip.Pcm, cursor * ch, buffer, written * ch, n * ch);
             written += n;
             cursor += n;
         }
@@ -357,7 +357,7 @@ public sealed unsafe partial class RaylibAudioDevice : IAudioDevice
             int written = Fill(_clip, ref _cursor, buffer, StreamFrames, LoopValue);
             if (written < StreamFrames && _drain < 0) _drain = 2;
             FramesFed += written;
-            fixed (float* p = buffer) Raylib.UpdateAudioStream(_stream, p, StreamFrames);
+            fixed (short* p = buffer) Raylib.UpdateAudioStream(_stream, p, StreamFrames);
         }
 
         public override void Stop()

@@ -32,15 +32,15 @@ public sealed partial class RaylibAudioDeviceTests
     [Fact]
     public void Looped_clips_are_fed_round_to_the_start_without_a_gap_and_others_end_with_silence()
     {
-        var clip = new AudioClip("steps", Enumerable.Range(0, 10).Select(i => (float)i).ToArray(), 44100, 2); // 5 frames
-        var buffer = new float[8 * 2];
+        var clip = new AudioClip("steps", Enumerable.Range(0, 10).Select(i => (short)i).ToArray(), 44100, 2); // 5 frames
+        var buffer = new short[8 * 2];
         int cursor = 3;
         Assert.Equal(8, RaylibAudioDevice.Fill(clip, ref cursor, buffer, 8, loop: true));
-        Assert.Equal(new float[] { 6, 7, 8, 9, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 0, 1 }, buffer);
+        Assert.Equal(new short[] { 6, 7, 8, 9, 0, 1, 2, 3, 4, 5, 6, 7, 8, 9, 0, 1 }, buffer);
         Assert.Equal(1, cursor);
 
         Assert.Equal(4, RaylibAudioDevice.Fill(clip, ref cursor, buffer, 8, loop: false));
-        Assert.Equal(new float[] { 2, 3, 4, 5, 6, 7, 8, 9, 0, 0, 0, 0, 0, 0, 0, 0 }, buffer);
+        Assert.Equal(new short[] { 2, 3, 4, 5, 6, 7, 8, 9, 0, 0, 0, 0, 0, 0, 0, 0 }, buffer);
         Assert.Equal(0, RaylibAudioDevice.Fill(clip, ref cursor, buffer, 8, loop: false));
     }
 

@@ -38,7 +38,7 @@ public sealed class SoundExportTests : IDisposable
         foreach (var name in SoundCatalog.Names)
         {
             var clip = WavFile.Decode(name, File.ReadAllBytes(Path.Combine(_dir, name + ".wav")));
-            float peak = clip.Samples.Max(MathF.Abs);
+            float peak = clip.Floats().Max(MathF.Abs);
             Assert.InRange(peak, 0.05f, 0.99f);
         }
     }

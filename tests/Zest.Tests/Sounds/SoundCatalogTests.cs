@@ -46,13 +46,13 @@ public class SoundCatalogTests(BuiltSounds built) : IClassFixture<BuiltSounds>
         Assert.Equal(name, clip.Name);
         Assert.Equal(Synth.SampleRate, clip.SampleRate);
         Assert.True(clip.FrameCount > Synth.Samples(0.05), $"{name}: only {clip.FrameCount} frames");
-        Assert.All(clip.Samples, v => Assert.True(float.IsFinite(v)));
-        float peak = Samples.Peak(clip.Samples);
+        Assert.All(clip.Floats(), v => Assert.True(float.IsFinite(v)));
+        float peak = Samples.Peak(clip.Floats());
         Assert.InRange(peak, 0.05f, 0.99f);
         for (int c = 0; c < clip.Channels; c++)
         {
             double sum = 0;
-            for (int i = c; i < clip.Samples.Length; i += clip.Channels) sum += clip.Samples[i];
+            for (int i = c; i < clip.Floats().Length; i += clip.Channels) sum += clip.Floats()[i];
             Assert.True(Math.Abs(sum / clip.FrameCount) < 0.003, $"{name}: DC offset {sum / clip.FrameCount:0.0000} on channel {c}");
         }
     }
@@ -60,14 +60,14 @@ public class SoundCatalogTests(BuiltSounds built) : IClassFixture<BuiltSounds>
     [Theory]
     [MemberData(nameof(AllNames))]
     public void Clip_renders_the_same_every_time(string name)
-        => Assert.Equal(_catalog.Get(name).Samples, SoundCatalog.Build(name).Samples);
+        => Assert.Equal(_catalog.Get(name).Floats(), SoundCatalog.Build(name).Floats());
 
     [Theory]
     [MemberData(nameof(AllNames))]
     public void One_shot_starts_and_ends_in_silence(string name)
     {
         if (SoundCatalog.Describe(name)!.Loops) return;
-        var s = _catalog.Get(name).Samples;
+        var s = _catalog.Get(name).Floats();
         Assert.True(MathF.Abs(s[0]) < 1e-3f, $"{name} starts at {s[0]}");
         Assert.True(MathF.Abs(s[^1]) < 1e-3f, $"{name} ends at {s[^1]}");
     }
@@ -102,7 +102,7 @@ public class SoundCatalogTests(BuiltSounds built) : IClassFixture<BuiltSounds>
         var clip = _catalog.Get(name);
         for (int c = 0; c < clip.Channels; c++)
         {
-            float seam = MathF.Abs(clip.Samples[c] - clip.Samples[(clip.FrameCount - 1) * clip.Channels + c]);
+            float seam = MathF.Abs(clip.Floats()[c] - clip.Floats()[(clip.FrameCount - 1) * clip.Channels + c]);
             float p99 = StepPercentile(clip, c, 0.99);
             Assert.True(seam <= p99, $"{name} channel {c}: seam step {seam:0.00000} above the 99th percentile step {p99:0.00000}");
         }
@@ -117,7 +117,7 @@ public class SoundCatalogTests(BuiltSounds built) : IClassFixture<BuiltSounds>
         foreach (var a in peels)
             foreach (var b in peels)
             {
-                float join = MathF.Abs(b.Samples[0] - a.Samples[^1]);
+                float join = MathF.Abs(b.Floats()[0] - a.Floats()[^1]);
                 Assert.True(join <= p99, $"{a.Name} into {b.Name}: step {join:0.00000} above {p99:0.00000}");
             }
     }
@@ -127,7 +127,7 @@ public class SoundCatalogTests(BuiltSounds built) : IClassFixture<BuiltSounds>
         int ch = clip.Channels;
         var steps = new float[clip.FrameCount - 1];
         for (int i = 0; i < steps.Length; i++)
-            steps[i] = MathF.Abs(clip.Samples[(i + 1) * ch + channel] - clip.Samples[i * ch + channel]);
+            steps[i] = MathF.Abs(clip.Floats()[(i + 1) * ch + channel] - clip.Floats()[i * ch + channel]);
         Array.Sort(steps);
         return steps[(int)(steps.Length * percentile)];
     }
@@ -143,7 +143,7 @@ public class SoundCatalogTests(BuiltSounds built) : IClassFixture<BuiltSounds>
             var clips = _catalog.GetAll(list);
             for (int i = 0; i < clips.Count; i++)
                 for (int j = i + 1; j < clips.Count; j++)
-                    Assert.False(clips[i].Samples.AsSpan().SequenceEqual(clips[j].Samples), $"{list[i]} equals {list[j]}");
+                    Assert.False(clips[i].Floats().AsSpan().SequenceEqual(clips[j].Floats()), $"{list[i]} equals {list[j]}");
         }
     }
 
@@ -158,7 +158,7 @@ public class SoundCatalogTests(BuiltSounds built) : IClassFixture<BuiltSounds>
     {
         var clip = _catalog.Get(name);
         Assert.InRange(clip.Length, 0.5f, 1.5f);
-        var s = clip.Samples;
+        var s = clip.Floats();
         int w = Synth.Samples(0.1);
         float head = Rms(s.AsSpan(Synth.Samples(0.015), w)), tail = Rms(s.AsSpan(s.Length - Synth.Samples(0.015) - w, w));
         float body = Rms(s);
@@ -169,14 +169,14 @@ public class SoundCatalogTests(BuiltSounds built) : IClassFixture<BuiltSounds>
     [Fact]
     public void Peel_variants_are_equally_loud()
     {
-        var levels = _catalog.GetAll(SoundNames.Peel).Select(c => Rms(c.Samples)).ToList();
+        var levels = _catalog.GetAll(SoundNames.Peel).Select(c => Rms(c.Floats())).ToList();
         Assert.True(levels.Max() / levels.Min() < 1.15f, string.Join(", ", levels));
     }
 
     [Fact]
     public void Reel_stops_rise_in_pitch_from_left_to_right()
     {
-        var centroids = _catalog.GetAll(SoundNames.SlotMachineStop).Select(c => ZeroCrossingRate(c.Samples)).ToList();
+        var centroids = _catalog.GetAll(SoundNames.SlotMachineStop).Select(c => ZeroCrossingRate(c.Floats())).ToList();
         Assert.True(centroids[0] < centroids[1] && centroids[1] < centroids[2], string.Join(", ", centroids));
     }
 
@@ -215,7 +215,7 @@ public class SoundCatalogTests(BuiltSounds built) : IClassFixture<BuiltSounds>
         var second = new SoundCatalog(k => store.GetValueOrDefault(k), (k, b) => store[k] = b);
         var read = second.Get("click3");
         Assert.Equal(4, read.FrameCount);
-        Assert.Equal(0.5f, read.Samples[1], 4);
+        Assert.Equal(0.5f, read.Floats()[1], 4);
         Assert.NotEqual(built.FrameCount, read.FrameCount);
     }
 

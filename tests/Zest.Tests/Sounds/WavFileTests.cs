@@ -46,16 +46,16 @@ public class WavFileTests
         Assert.Equal(2, back.Channels);
         Assert.Equal(44100, back.SampleRate);
         Assert.Equal(1000, back.FrameCount);
-        for (int i = 0; i < samples.Length; i++) Assert.Equal(samples[i], back.Samples[i], 1f / 32767f);
-        Assert.Equal(1f, back.Samples[0]);
-        Assert.Equal(-1f, back.Samples[1]);
+        for (int i = 0; i < samples.Length; i++) Assert.Equal(samples[i], back.Floats()[i], 1f / 32767f);
+        Assert.Equal(1f, back.Floats()[0]);
+        Assert.Equal(-1f, back.Floats()[1]);
     }
 
     [Fact]
     public void Out_of_range_samples_are_clamped_not_wrapped()
     {
         var back = WavFile.Decode("c", WavFile.Encode(new AudioClip("c", [1.7f, -3f, float.MaxValue])));
-        Assert.Equal([1f, -1f, 1f], back.Samples);
+        Assert.Equal([1f, -1f, 1f], back.Floats());
     }
 
     [Fact]
@@ -69,7 +69,7 @@ public class WavFileTests
         var bytes = plain[..36].Concat(list).Concat(plain[36..]).ToArray();
         var back = WavFile.Decode("l", bytes);
         Assert.Equal(2, back.FrameCount);
-        Assert.Equal(0.25f, back.Samples[0], 1f / 32767f);
+        Assert.Equal(0.25f, back.Floats()[0], 1f / 32767f);
     }
 
     public static TheoryData<string, byte[]> BadFiles()

@@ -11,7 +11,7 @@ public static class WavFile
 
     public static byte[] Encode(AudioClip clip)
     {
-        int dataBytes = clip.Samples.Length * 2;
+        int dataBytes = clip.Pcm.Length * 2;
         var bytes = new byte[HeaderBytes + dataBytes];
         var span = bytes.AsSpan();
         Encoding.ASCII.GetBytes("RIFF", span);
@@ -28,11 +28,8 @@ public static class WavFile
         Encoding.ASCII.GetBytes("data", span[36..]);
         BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
         var data = span[HeaderBytes..];
-        for (int i = 0; i < clip.Samples.Length; i++)
-        {
-            float v = Math.Clamp(clip.Samples[i], -1f, 1f);
-            BinaryPrimitives.WriteInt16LittleEndian(data[(i * 2)..], (short)MathF.Round(v * 32767f));
-        }
+        var pcm = clip.Pcm;
+        for (int i = 0; i < pcm.Length; i++) BinaryPrimitives.WriteInt16LittleEndian(data[(i * 2)..], pcm[i]);
         return bytes;
     }
 
@@ -74,9 +71,8 @@ public static class WavFile
         if (channels == 0) throw new InvalidDataException($"'{name}' has no format chunk");
         if (!haveData) throw new InvalidDataException($"'{name}' has no data chunk");
         int count = data.Length / 2 / channels * channels;
-        var samples = new float[count];
-        for (int i = 0; i < count; i++)
-            samples[i] = Math.Max(-1f, BinaryPrimitives.ReadInt16LittleEndian(data[(i * 2)..]) / 32767f);
-        return new AudioClip(name, samples, rate, channels);
+        var pcm = new short[count];
+        for (int i = 0; i < count; i++) pcm[i] = BinaryPrimitives.ReadInt16LittleEndian(data[(i * 2)..]);
+        return new AudioClip(name, pcm, rate, channels);
     }
 }
