@@ -81,10 +81,9 @@ namespace Zest.App
                 backend = window;
             }
 
-            using var host = new GameHost(backend, new HostOptions { DataDir = cl.DataDir, FolderLock = folderLock });
+            using var host = new GameHost(backend, new HostOptions { DataDir = cl.DataDir, FolderLock = folderLock, Autoplay = cl.Autoplay });
             ApplyPrefs(host, cl);
             GameSetup.Install(host);
-            GameScene.Autoplay = cl.Autoplay;
 
             if (cl.ContactSheet != null) ContactSheetScene.OutputPath = cl.ContactSheet;
             // Autoplay plays the peeling levels: straight to them unless a scene was named.

@@ -11,7 +11,8 @@ namespace Zest.Game.Audio;
 /// </summary>
 public sealed class AudioManager : Component
 {
-    public static AudioManager? Instance;
+    /// <summary>The running host's one; the engine drops it when it is destroyed with its scene or host.</summary>
+    public static AudioManager? Instance { get => HostInstances.Get<AudioManager>(); private set => HostInstances.Set(value); }
 
     public List<AudioClip> click = new();
     public AudioClip? selectFruit;

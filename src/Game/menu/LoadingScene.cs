@@ -1,3 +1,4 @@
+using Zest.Game.Kit;
 using Zest.Platform;
 using Zest.Platform.UI;
 
@@ -10,9 +11,8 @@ public static class LoadingScene
 
     public static void Build(Scene scene)
     {
-        scene.BackgroundTop = Color.Hex("#ffb347");
-        scene.BackgroundBottom = Color.Hex("#ffe29a");
-        var canvas = Ui.CreateCanvas(scene, "Loading");
+        var kit = SceneKit.Begin(scene, Backdrop.Sunrise);
+        var canvas = kit.Canvas("Loading");
         var root = canvas.Rect;
 
         var fruit = Ui.CreateImage(root, "Fruit", Color.White, 360, 360, 0, MenuArt.Orange);

@@ -3,6 +3,7 @@ using Zest.Game.Content;
 using popUp;
 using Zest.Game.Audio;
 using Zest.Game.Content.Sounds;
+using Zest.Game.Kit;
 using Zest.Game.Session;
 using Zest.Platform;
 using Zest.Platform.UI;
@@ -23,15 +24,11 @@ public static partial class MenuScene
 
     public static void Build(Scene scene)
     {
-        // Started here directly (--scene UI): the run's persistent objects are made first.
-        StartupScene.EnsurePersistentObjects(scene);
-
-        scene.BackgroundTop = Color.Hex("#6ccff6");
-        scene.BackgroundBottom = Color.Hex("#fff0c9");
-
-        var canvas = Ui.CreateCanvas(scene, "Menu");
+        // Started here directly (--scene UI), the kit makes the run's persistent objects first.
+        var kit = SceneKit.Begin(scene, Backdrop.Sky);
+        var canvas = kit.Canvas("Menu");
         var root = canvas.Rect;
-        Backdrop(root);
+        Scenery(root);
 
         var manager = scene.CreateObject("MenuManager").AddComponent<MenuManager>();
         manager.menuBackgroundMusic = ReadyClip(SoundNames.MenuMusic);
@@ -51,7 +48,7 @@ public static partial class MenuScene
         homeButton.Rect.SetAnchors(AnchorPreset.TopRight).SetPosition(-40, -36);
         homeButton.Clicked.AddListener(manager.homeClicked);
 
-        var popups = Ui.CreateCanvas(scene, "Popups", sortingOrder: 10);
+        var popups = kit.Canvas("Popups", sortingOrder: 10);
         var levelPopup = BuildLevelPopup(popups.Rect);
         var popup = BuildRateUs(popups.Rect);
         settings.popupManager = popup;
@@ -79,7 +76,7 @@ public static partial class MenuScene
     }
 
     /// <summary>Soft light spots and a ground of hills behind every panel.</summary>
-    static void Backdrop(RectTransform root)
+    static void Scenery(RectTransform root)
     {
         var deco = Ui.CreateRect(root, "Backdrop");
         deco.Stretch();

@@ -57,20 +57,6 @@ public static partial class StartupScene
         var studio = Ui.CreateLabel(root, "Studio", "a zest studio game", 40, UiPalette.Shade(UiPalette.Orange, -0.45f), bold: false, width: 800);
         studio.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 120);
     }
-
-    /// <summary>
-    /// Makes the run's persistent objects in a scene that was started directly (a sandbox run of the
-    /// menu), when the start-up scene did not make them. Returns whether it did.
-    /// </summary>
-    internal static bool EnsurePersistentObjects(Scene scene)
-    {
-        if (GameSessionManager.Instance is { IsDestroyed: false } s && ReferenceEquals(s.Object.Scene?.Host, scene.Host)) return false;
-        BuildSession(scene);
-        BuildAudio(scene);
-        BuildServices(scene);
-        BuildDownloads(scene);
-        return true;
-    }
 }
 
 /// <summary>Fills the start-up bar over the wait, eased so it settles as the menu arrives.</summary>

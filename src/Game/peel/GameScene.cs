@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zest.Game.Content.Sounds;
 using Zest.Game.Content;
+using Zest.Game.Kit;
 using Zest.Game.Session;
 using Zest.Platform;
 
@@ -20,30 +21,19 @@ public static partial class GameScene
     /// <summary>The two heights the fruit follows the pointer between (the camera, which faces it, tilts with it).</summary>
     public const float MinY = -1.8f, MaxY = 1.8f;
 
-    /// <summary>Set by --autoplay: the level plays itself.</summary>
-    public static bool Autoplay;
+    /// <summary>The orchard backdrop with a warm glow behind the fruit.</summary>
+    static readonly Backdrop Look = Backdrop.Orchard with
+    {
+        Glow = new Color(1f, 0.97f, 0.86f, 0.8f),
+        GlowCenter = new Vector2(0.5f, 0.52f),
+        GlowRadius = 0.42f,
+    };
 
     public static void Build(Scene scene)
     {
-        scene.BackgroundTop = Color.Hex("#ffd6a5");
-        scene.BackgroundBottom = Color.Hex("#fff4e0");
-        scene.AmbientColor = new Color(0.42f, 0.40f, 0.44f, 1);
-
-        var cam = scene.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.Transform.Position = CameraStart;
-        cam.Transform.LookAt(Vector3.Zero);
-        cam.AddComponent<Camera>(c => { c.FieldOfView = 57f; c.NearClip = 0.1f; c.FarClip = 80f; });
-        var cameraManager = cam.AddComponent<CameraManager>();
-
-        var sun = scene.CreateObject("Sun");
-        sun.Transform.Rotation = MathX.Euler(38f, 28f, 0f);
-        sun.AddComponent<Light>(l => { l.Color = Color.Hex("#fff3e0"); l.Intensity = 1.05f; });
-
-        // A warm glow behind the fruit, drawn with the backdrop.
-        scene.BackgroundGlow = new Color(1f, 0.97f, 0.86f, 0.8f);
-        scene.BackgroundGlowCenter = new Vector2(0.5f, 0.52f);
-        scene.BackgroundGlowRadius = 0.42f;
+        var kit = SceneKit.Begin(scene, Look);
+        var camera = kit.Camera(CameraStart, lookAt: Vector3.Zero, fieldOfView: 57f, farClip: 80f, lights: Lighting.Sun);
+        var cameraManager = camera.Object.AddComponent<CameraManager>();
 
         var pool = scene.CreateObject("ObjectPooler").AddComponent<ObjectPooler>();
         _ = pool;
@@ -70,7 +60,7 @@ public static partial class GameScene
         var controls = scene.CreateObject("SceneControls").AddComponent<PeelSceneControls>();
         controls.hud = hud;
         hud.nextLevelBtn?.Clicked.AddListener(controls.OpenPanel);
-        if (Autoplay) scene.CreateObject("Autoplay").AddComponent<PeelAutoplay>(a => a.hud = hud);
+        if (kit.Autoplay) scene.CreateObject("Autoplay").AddComponent<PeelAutoplay>(a => a.hud = hud);
     }
 
     static BladeScript BuildBladeHolder(Scene scene)

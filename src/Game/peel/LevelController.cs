@@ -20,7 +20,8 @@ public sealed partial class LevelController : Component
     /// <summary>The peeled shares that the three stars need to be passed.</summary>
     public static readonly float[] StarThresholds = { 0.75f, 0.85f, 0.99f };
 
-    public static LevelController? Instance;
+    /// <summary>The running host's one; the engine drops it when it is destroyed with its scene or host.</summary>
+    public static LevelController? Instance { get => HostInstances.Get<LevelController>(); private set => HostInstances.Set(value); }
 
     public int currentLevel;
     public FruitItemData? fruitItem;
@@ -64,10 +65,9 @@ public sealed partial class LevelController : Component
 
     protected override void OnDestroyed()
     {
-        if (TextureManager.HasInstance) TextureManager.Instance.Free();
+        TextureManager.Instance?.Free();
         // The level is over: its kind's assets may go (the library keeps the last few for a quick replay).
         fruitItem?.UnloadAll();
-        if (Instance == this) Instance = null;
     }
 
     public void initLevel()
@@ -78,7 +78,7 @@ public sealed partial class LevelController : Component
         var pool = ObjectPooler.Instance;
         if (pool != null && currentPeeler.peelPrefab != null)
             pool.itemsToPool.Add(new ObjectPooler.ObjectPoolItem { amountToPool = 20, shouldExpand = true, objectToPool = currentPeeler.peelPrefab });
-        TextureManager.Instance.init(currentPeeler.currentTexture);
+        TextureManager.MakeFor(Scene).init(currentPeeler.currentTexture);
         AudioManager.Instance?.playPeelbackgroundMusic(audioClip);
         pool?.init();
         restartBtn?.Clicked.AddListener(restartLevel);

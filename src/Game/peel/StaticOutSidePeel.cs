@@ -26,7 +26,7 @@ public sealed class StaticOutSidePeel : Component
     public void init()
     {
         coloredPixels.Clear();
-        copyTexture = TextureManager.Instance.getUnused();
+        copyTexture = TextureManager.Instance?.getUnused();
         _renderer = GetComponent<MeshRenderer>();
         if (_renderer != null) _renderer.Material.MainTexture = copyTexture;
         ClearSubset();
@@ -40,7 +40,7 @@ public sealed class StaticOutSidePeel : Component
     protected override void OnDestroyed()
     {
         Reset();
-        if (TextureManager.HasInstance) TextureManager.Instance.markUnused(copyTexture);
+        TextureManager.Instance?.markUnused(copyTexture);
         copyTexture = null;
     }
 

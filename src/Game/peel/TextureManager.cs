@@ -11,8 +11,6 @@ public sealed class TextureManager : Component
 {
     public const int InitialSize = 10;
 
-    static TextureManager? _instance;
-
     public List<Texture2D> textures = new();
     public List<bool> usedTexturesInfo = new();
 
@@ -21,25 +19,18 @@ public sealed class TextureManager : Component
 
     Texture2D? _blank;
 
-    /// <summary>The registered manager; made on its own object when there is none.</summary>
-    public static TextureManager Instance
-    {
-        get
-        {
-            var host = GameHost.Current!;
-            // One left by a host that has gone (tests run many hosts in one process) is not this one's.
-            if (_instance == null || _instance.IsDestroyed || _instance.Object.IsDestroyed || _instance.Object.Scene?.Host != host)
-            {
-                var scene = host.ActiveScene;
-                _instance = scene.CreateObject("TextureManager").AddComponent<TextureManager>();
-            }
-            return _instance;
-        }
-    }
+    /// <summary>The running host's manager, if a level has made one; the engine drops it with its scene.</summary>
+    public static TextureManager? Instance { get => HostInstances.Get<TextureManager>(); private set => HostInstances.Set(value); }
 
-    public static bool HasInstance => _instance != null && !_instance.IsDestroyed;
+    bool _freed;
 
-    protected override void OnCreated() => _instance = this;
+    /// <summary>The scene's manager, made on its own object the first time a level asks for one.</summary>
+    public static TextureManager MakeFor(Scene scene) =>
+        Instance is { _freed: false } m && m.Object.Scene == scene
+            ? m
+            : scene.CreateObject("TextureManager").AddComponent<TextureManager>();
+
+    protected override void OnCreated() => Instance = this;
 
     public void init(Texture2D originalTexture)
     {
@@ -129,7 +120,7 @@ public sealed class TextureManager : Component
         FreeTextures();
         textures = new List<Texture2D>();
         usedTexturesInfo = new List<bool>();
-        if (_instance == this) _instance = null;
+        _freed = true;
         if (!Object.IsDestroyed) Object.Destroy();
     }
 
@@ -153,6 +144,5 @@ public sealed class TextureManager : Component
         FreeTextures();
         textures.Clear();
         usedTexturesInfo.Clear();
-        if (_instance == this) _instance = null;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zest.Game.Kit;
 using Zest.Platform;
 using Zest.Platform.UI;
 
@@ -11,12 +12,8 @@ public static class WinScene
 
     public static void Build(Scene scene)
     {
-        scene.BackgroundTop = Color.Hex("#8e5cf7");
-        scene.BackgroundBottom = Color.Hex("#ff9fc4");
-        var cam = scene.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.Transform.Position = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>();
+        var kit = SceneKit.Begin(scene, Backdrop.Party);
+        kit.Camera(new Vector3(0, 0, -10), lights: Lighting.None);
         var confetti = scene.CreateObject("Confetti");
         confetti.Transform.Position = new Vector3(0, 5.5f, 0);
         confetti.AddComponent<ParticleEffect>(p =>
@@ -36,7 +33,7 @@ public static class WinScene
             p.RotationSpeed = new FloatRange(-200, 200);
         });
 
-        var canvas = Ui.CreateCanvas(scene, "WinCanvas");
+        var canvas = kit.Canvas("WinCanvas");
         var root = canvas.Rect;
         var title = Ui.CreateTitle(root, "Title", "YOU WIN!", 170, UiPalette.Shade(UiPalette.Purple, -0.4f));
         title.Rect.At(AnchorPreset.TopCenter, 0, -420);

@@ -1,6 +1,7 @@
 using Zest.Game.Content.Catalogue;
 using Zest.Game.Content.Models;
 using Zest.Game.Content;
+using Zest.Game.Kit;
 using Zest.Game.Session;
 using Zest.Platform;
 
@@ -20,8 +21,7 @@ public static class ContactSheetScene
 
     public static void Build(Scene scene)
     {
-        scene.BackgroundTop = Color.Hex("#30303a");
-        scene.BackgroundBottom = Color.Hex("#1e1e24");
+        SceneKit.Begin(scene, new Backdrop(Color.Hex("#30303a"), Color.Hex("#1e1e24")), persistentObjects: false);
         scene.CreateObject("ContactSheet").AddComponent<Maker>(m => m.Path = OutputPath ?? "contact-sheet.png");
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zest.Game.Content.Kinds;
 using Zest.Game.Content.Models;
+using Zest.Game.Kit;
 using Zest.Game.Session;
 using Zest.Platform;
 
@@ -19,21 +20,8 @@ public static class KindSandbox
 
     public static void Build(Scene scene)
     {
-        scene.BackgroundTop = Color.Hex("#8fd0f0");
-        scene.BackgroundBottom = Color.Hex("#e9f6fb");
-        scene.AmbientColor = new Color(0.42f, 0.43f, 0.48f);
-
-        var cam = scene.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.Transform.Position = new Vector3(0, 0, -9.55f);
-        cam.AddComponent<Camera>(c => c.FieldOfView = 50f);
-
-        var key = scene.CreateObject("Key Light");
-        key.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(0.55f, -0.6f, 0.58f)));
-        key.AddComponent<Light>(l => { l.Color = new Color(1f, 0.97f, 0.92f); l.Intensity = 1.05f; });
-        var fill = scene.CreateObject("Back Light");
-        fill.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.7f, -0.15f, -0.7f)));
-        fill.AddComponent<Light>(l => { l.Color = new Color(0.75f, 0.85f, 1f); l.Intensity = 0.35f; });
+        var kit = SceneKit.Begin(scene, Backdrop.Studio, persistentObjects: false);
+        kit.Camera(new Vector3(0, 0, -9.55f), fieldOfView: 50f);
 
         var prefs = scene.Host.Prefs;
         var shown = scene.CreateObject("Shown");

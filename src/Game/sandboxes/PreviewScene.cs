@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zest.Game.Content.Catalogue;
 using Zest.Game.Content;
+using Zest.Game.Kit;
 using Zest.Game.Session;
 using Zest.Platform;
 using Zest.Platform.UI;
@@ -23,20 +24,12 @@ public static class PreviewScene
 
     public static void Build(Scene scene)
     {
-        scene.BackgroundTop = Color.Hex("#ffd6a5");
-        scene.BackgroundBottom = Color.Hex("#fff4e0");
-        scene.AmbientColor = new Color(0.42f, 0.40f, 0.44f, 1);
-        var cam = scene.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.Transform.Position = CameraPosition;
-        cam.Transform.LookAt(Vector3.Zero);
-        cam.AddComponent<Camera>(c => { c.FieldOfView = 50f; c.NearClip = 0.1f; c.FarClip = 80f; });
-        var sun = scene.CreateObject("Sun");
-        sun.Transform.Rotation = MathX.Euler(38f, 28f, 0f);
-        sun.AddComponent<Light>(l => { l.Color = Color.Hex("#fff3e0"); l.Intensity = 1.05f; });
+        // Its own small session (below) instead of the run's objects.
+        var kit = SceneKit.Begin(scene, Backdrop.Orchard, persistentObjects: false);
+        kit.Camera(CameraPosition, lookAt: Vector3.Zero, fieldOfView: 50f, farClip: 80f, lights: Lighting.Sun);
 
         var session = CatalogueSession.Ensure(scene);
-        var canvas = Ui.CreateCanvas(scene, "Caption");
+        var canvas = kit.Canvas("Caption");
         var caption = Ui.CreateLabel(canvas.GetComponent<RectTransform>()!, "Name", "", 64, UiPalette.Ink, width: 1000);
         caption.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -120);
         var detail = Ui.CreateLabel(canvas.GetComponent<RectTransform>()!, "Detail", "", 40, UiPalette.Muted, bold: false, width: 1000);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zest.Game.Kit;
 using Zest.Game.Menu;
 using Zest.Game.Services;
 using Zest.Platform;
@@ -14,9 +15,8 @@ public static class SocialTestScene
 
     public static void Build(Scene scene)
     {
-        scene.BackgroundTop = Color.Hex("#5aa9ff");
-        scene.BackgroundBottom = Color.Hex("#c7e4ff");
-        var canvas = Ui.CreateCanvas(scene, "SocialTest");
+        var kit = SceneKit.Begin(scene, new Backdrop(Color.Hex("#5aa9ff"), Color.Hex("#c7e4ff")), persistentObjects: false);
+        var canvas = kit.Canvas("SocialTest");
         var root = canvas.Rect;
 
         var title = Ui.CreateTitle(root, "Title", "PROFILE", 130, UiPalette.Shade(UiPalette.Blue, -0.45f));

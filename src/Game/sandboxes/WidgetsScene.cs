@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using System.Numerics;
+using Zest.Game.Kit;
 using Zest.Game.Menu;
 using Zest.Game.Services;
 using Zest.Platform;
@@ -21,12 +22,8 @@ public static class WidgetsScene
 
     public static void Build(Scene scene)
     {
-        scene.BackgroundTop = Color.Hex("#7fd6ff");
-        scene.BackgroundBottom = Color.Hex("#ffe7b8");
-        var cam = scene.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.Transform.Position = new Vector3(0, 0, -10);
-        cam.AddComponent<Camera>();
+        var kit = SceneKit.Begin(scene, new Backdrop(Color.Hex("#7fd6ff"), Color.Hex("#ffe7b8")), persistentObjects: false);
+        kit.Camera(new Vector3(0, 0, -10), lights: Lighting.None);
 
         var fx = scene.CreateObject("Confetti").AddComponent<ParticleEffect>(p =>
         {
@@ -44,7 +41,7 @@ public static class WidgetsScene
             p.EmitRadius = 0.3f;
         });
 
-        var canvas = Ui.CreateCanvas(scene, "Widgets");
+        var canvas = kit.Canvas("Widgets");
         var root = canvas.Rect;
         var sandbox = canvas.Object.AddComponent<WidgetsSandbox>();
         sandbox.confetti = fx;

@@ -25,7 +25,8 @@ public sealed class DataManager : Component
     /// <summary>Textures are at most 2048 x 2048: the size the store decodes into.</summary>
     public const long DefaultMaxPixels = 2048L * 2048;
 
-    public static DataManager? Instance;
+    /// <summary>The running host's one; the engine drops it when it is destroyed with its scene or host.</summary>
+    public static DataManager? Instance { get => HostInstances.Get<DataManager>(); private set => HostInstances.Set(value); }
 
     public ItemsDataFile? itemsDataFile;
 

@@ -10,7 +10,8 @@ public sealed class MyAdsManager : Component
 {
     public const string PlacementTag = "default";
 
-    public static MyAdsManager? Instance;
+    /// <summary>The running host's one; the engine drops it when it is destroyed with its scene or host.</summary>
+    public static MyAdsManager? Instance { get => HostInstances.Get<MyAdsManager>(); private set => HostInstances.Set(value); }
 
     public bool isReady;
     public bool rewardUser;

@@ -8,7 +8,8 @@ namespace Zest.Game.Services;
 /// </summary>
 public sealed class MyAnalyticsManager : Component
 {
-    public static MyAnalyticsManager? Instance;
+    /// <summary>The running host's one; the engine drops it when it is destroyed with its scene or host.</summary>
+    public static MyAnalyticsManager? Instance { get => HostInstances.Get<MyAnalyticsManager>(); private set => HostInstances.Set(value); }
 
     volatile bool _isReady;
 

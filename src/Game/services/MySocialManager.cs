@@ -7,7 +7,8 @@ public sealed class MySocialManager : Component
 {
     public static readonly string[] ReadPermissions = { "public_profile", "email", "user_friends" };
 
-    public static MySocialManager? Instance;
+    /// <summary>The running host's one; the engine drops it when it is destroyed with its scene or host.</summary>
+    public static MySocialManager? Instance { get => HostInstances.Get<MySocialManager>(); private set => HostInstances.Set(value); }
 
     public bool isReady;
 

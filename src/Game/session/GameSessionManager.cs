@@ -8,7 +8,8 @@ namespace Zest.Game.Session;
 /// </summary>
 public sealed class GameSessionManager : Component
 {
-    public static GameSessionManager? Instance;
+    /// <summary>The running host's one; the engine drops it when it is destroyed with its scene or host.</summary>
+    public static GameSessionManager? Instance { get => HostInstances.Get<GameSessionManager>(); private set => HostInstances.Set(value); }
 
     public BladeType blade = BladeType.Blade1;
     public FruitType fruit = FruitType.Apple;

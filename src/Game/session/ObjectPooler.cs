@@ -8,7 +8,8 @@ namespace Zest.Game.Session;
 /// </summary>
 public sealed class ObjectPooler : Component
 {
-    public static ObjectPooler? Instance;
+    /// <summary>The running host's one; the engine drops it when it is destroyed with its scene or host.</summary>
+    public static ObjectPooler? Instance { get => HostInstances.Get<ObjectPooler>(); private set => HostInstances.Set(value); }
 
     /// <summary>What to pre-clone.</summary>
     public sealed class ObjectPoolItem

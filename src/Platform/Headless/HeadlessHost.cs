@@ -10,13 +10,13 @@ public sealed class HeadlessHost : GameHost
 {
     readonly bool _ownsDataDir;
 
-    public HeadlessHost(string? dataDir = null, int width = 720, int height = 1280, float frameTime = 1f / 60f, int seed = 12345)
-        : this(new HeadlessBackend(width, height), dataDir, frameTime, seed)
+    public HeadlessHost(string? dataDir = null, int width = 720, int height = 1280, float frameTime = 1f / 60f, int seed = 12345, bool autoplay = false)
+        : this(new HeadlessBackend(width, height), dataDir, frameTime, seed, autoplay)
     {
     }
 
-    HeadlessHost(HeadlessBackend backend, string? dataDir, float frameTime, int seed)
-        : base(backend, new HostOptions { DataDir = dataDir ?? NewTempDir(), Seed = seed, LogToConsole = false })
+    HeadlessHost(HeadlessBackend backend, string? dataDir, float frameTime, int seed, bool autoplay)
+        : base(backend, new HostOptions { DataDir = dataDir ?? NewTempDir(), Seed = seed, LogToConsole = false, Autoplay = autoplay })
     {
         HeadlessBackend = backend;
         _ownsDataDir = dataDir == null;

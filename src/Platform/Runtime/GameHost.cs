@@ -22,11 +22,14 @@ public sealed class HostOptions
     public RuntimePlatform? Platform;
     /// <summary>The claim on the data folder when the caller took it already (the app does, before opening a window); the host keeps and releases it.</summary>
     public DataFolderLock? FolderLock;
+    /// <summary>The game plays itself (--autoplay): scenes that can, add a player of their own.</summary>
+    public bool Autoplay;
 }
 
 /// <summary>
 /// Runs the game: owns the clock, input, scenes, preferences, log and backend, and steps one frame at a
-/// time in the order documented on <see cref="Component"/>. One host runs per process at a time.
+/// time in the order documented on <see cref="Component"/>. Several hosts may live side by side (tests
+/// in parallel): each flow of work sees the host it made or last ran as <see cref="Current"/>.
 /// </summary>
 public class GameHost : IDisposable
 {
@@ -47,6 +50,8 @@ public class GameHost : IDisposable
         DataFolder = ResolveDataFolder(options.DataDir);
         Log.OpenFile(Path.Combine(DataFolder, "zest.log"));
         Current = this;
+        lock (Live) Live.Add(this);
+        Instances = new InstanceRegistry();
         Scenes = new SceneManager(this) { Seed = options.Seed };
         _folderLock = options.FolderLock ?? DataFolderLock.TryAcquire(DataFolder, out FolderInUse);
         if (FolderInUse)
@@ -60,8 +65,30 @@ public class GameHost : IDisposable
     /// <summary>Another run holds the data folder: this one reads the saves but writes none.</summary>
     public readonly bool FolderInUse;
 
-    /// <summary>The running host.</summary>
-    public static GameHost? Current { get; private set; }
+    static readonly AsyncLocal<GameHost?> CurrentHost = new();
+    static readonly List<GameHost> Live = new();
+
+    /// <summary>
+    /// The host of this flow of work: the one made or last run on it. It follows into tasks and awaits, so
+    /// worker code started by a host still sees that host, and two hosts on two threads never mix. A flow
+    /// that has no host of its own sees the only live host, or none when several live.
+    /// </summary>
+    public static GameHost? Current
+    {
+        get
+        {
+            var h = CurrentHost.Value;
+            if (h is { _disposed: false }) return h;
+            lock (Live) return Live.Count == 1 ? Live[0] : null;
+        }
+        private set => CurrentHost.Value = value;
+    }
+
+    /// <summary>The components reached through the game's static <c>Instance</c> properties.</summary>
+    public InstanceRegistry Instances { get; }
+
+    /// <summary>True once the host has been disposed.</summary>
+    public bool IsDisposed => _disposed;
 
     public IPlatformBackend Backend { get; }
     public HostOptions Options { get; }
@@ -121,12 +148,17 @@ public class GameHost : IDisposable
     public bool QuitRequested => _quit;
 
     /// <summary>Loads the first scene at once (before any frame).</summary>
-    public void Start(string sceneName) => Scenes.SwitchNow(sceneName);
+    public void Start(string sceneName)
+    {
+        Current = this;
+        Scenes.SwitchNow(sceneName);
+    }
 
     /// <summary>Runs one frame with the given frame time in seconds.</summary>
     public void RunFrame(float deltaTime)
     {
         long started = Stopwatch.GetTimestamp();
+        Current = this;
         Clock.Advance(deltaTime);
         Backend.SampleInput(_sample);
         if (PointerScript != null)
@@ -233,7 +265,9 @@ public class GameHost : IDisposable
         _folderLock?.Dispose();
         Backend.Dispose();
         Log.Dispose();
-        if (Current == this) Current = null;
+        Instances.Clear();
+        lock (Live) Live.Remove(this);
+        if (CurrentHost.Value == this) Current = null;
         GC.SuppressFinalize(this);
     }
 }

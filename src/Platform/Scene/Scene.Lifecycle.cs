@@ -239,6 +239,7 @@ public sealed partial class Scene
             Invoke(c, Hook.Destroyed);
             LiveComponentCount--;
         }
+        Host.Instances.Forget(c);
         _needsCompact = true;
     }
 

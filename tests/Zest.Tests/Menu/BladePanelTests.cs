@@ -10,19 +10,20 @@ namespace Zest.Tests.Menu;
 /// <summary>The peeling HUD's blade controls, built by their builder on a test HUD canvas.</summary>
 public sealed class BladePanelTests : MenuFixture
 {
+    const string HudScene = "Hud";
     readonly List<BladeType> _chosen = new();
     SceneObject _panel = null!, _quick = null!;
 
     void StartHud(int level)
     {
         Prefs.SetInt("Level", level);
-        Host.Scenes.Register("Hud", s =>
+        Host.Scenes.Register(HudScene, s =>
         {
             var canvas = Ui.CreateCanvas(s, "HUD");
             (_panel, _quick) = BladePanels.Build(canvas.Rect, _chosen.Add);
         });
-        Host.Start("Boot");
-        Host.Scenes.Load("Hud");
+        StartBoot();
+        Host.Scenes.Load(HudScene);
         Host.RunFrames(3);
     }
 
@@ -92,7 +93,7 @@ public sealed class PeelingBladeListTests : MenuFixture
     public void A_tile_in_the_peeling_panel_applies_the_blade_and_closes_the_panel()
     {
         Prefs.SetInt("Level", 9);
-        Host.Start("Boot");
+        StartBoot();
         Host.Scenes.Load(GameScene.Name);
         Host.RunUntil(() => Scene.Name == GameScene.Name, 5);
         Host.RunFrames(3);

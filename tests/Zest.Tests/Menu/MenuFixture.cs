@@ -1,6 +1,6 @@
 using System.Numerics;
 using Zest.Game.Audio;
-using Zest.Game;
+using Zest.Game.Content.Sounds;
 using Zest.Game.Menu;
 using Zest.Game.Services;
 using Zest.Game.Session;
@@ -10,16 +10,14 @@ using Zest.Platform.UI;
 namespace Zest.Tests.Menu;
 
 /// <summary>
-/// A headless host with the game's scenes and a small catalogue: a boot scene makes the run's objects
-/// (session, audio with short test clips, ad and analytics wrappers), then the real menu scene is loaded.
-/// Seasons hold 4, 3, 2 and 2 fruits (11 levels); the fourth fruit has no icon.
+/// The game booted (<see cref="GameBoot"/>) over a small catalogue and a few clips, then the real menu
+/// scene. Seasons hold 4, 3, 2 and 2 fruits (11 levels); the fourth fruit has no icon.
 /// </summary>
 public abstract class MenuFixture : IDisposable
 {
-    const string BootScene = "Boot";
-
-    protected readonly HeadlessHost Host = new(frameTime: 1f / 60f);
+    protected readonly GameBoot Boot;
     protected readonly List<string> Switches = new();
+    protected HeadlessHost Host => Boot.Host;
     protected Scene Scene => Host.ActiveScene;
     protected PreferencesStore Prefs => Host.Prefs;
 
@@ -35,8 +33,9 @@ public abstract class MenuFixture : IDisposable
 
     protected MenuFixture()
     {
-        GameSetup.Install(Host);
-        Host.Scenes.Register(BootScene, BuildBoot);
+        Boot = new GameBoot(TestCatalogue(), TestBlades(), MenuClips);
+        Host.Settings.Set("store.soapCuttingAndroid", "https://example.org/soap-android");
+        Host.Settings.Set("store.soapCuttingIOS", "https://example.org/soap-ios");
         Host.Scenes.Switched += s => Switches.Add(s.Name);
     }
 
@@ -75,30 +74,22 @@ public abstract class MenuFixture : IDisposable
 
     protected static AudioClip Clip(string name, float seconds) => new(name, new float[(int)(44100 * seconds)]);
 
-    void BuildBoot(Scene scene)
+    readonly AudioClip _click = Clip("click", 0.5f), _selectFruit = Clip("selectFruit", 0.5f), _selectBlade = Clip("selectBlade", 0.5f);
+
+    /// <summary>A click and the two picker sounds; no other clip.</summary>
+    AudioClip? MenuClips(string name) => name switch
     {
-        scene.CreateObject("GameSession").AddComponent<GameSessionManager>(g =>
-        {
-            g.data = TestCatalogue();
-            g.bladeData = TestBlades();
-            g.soapCuttingAndroid = "https://example.org/soap-android";
-            g.soapCuttingIOS = "https://example.org/soap-ios";
-        });
-        var audio = scene.CreateObject("AudioManager");
-        AudioSource Source(string name, bool loop) =>
-            scene.CreateObject(name, audio.Transform).AddComponent<AudioSource>(s => s.Loop = loop);
-        var m = audio.AddComponent<AudioManager>();
-        m.backgroundMusicAudioSource = Source("Music", true);
-        m.uiClickAudioSource = Source("Clicks", false);
-        m.effectsAudioSource = Source("Effects", false);
-        m.longEffectAudioSource = Source("LongEffects", false);
-        m.loopableEffectAudioSource = Source("PeelLoop", true);
-        m.click = new List<AudioClip> { Clip("click", 0.5f) };
-        m.selectFruit = Clip("selectFruit", 0.5f);
-        m.selectBlade = Clip("selectBlade", 0.5f);
-        m.backgroundMusicAudioSource.Clip = Clip("music", 30f);
-        scene.CreateObject("Ads").AddComponent<MyAdsManager>();
-        scene.CreateObject("Analytics").AddComponent<MyAnalyticsManager>();
+        "click1" => _click,
+        SoundNames.SelectFruit => _selectFruit,
+        SoundNames.SelectBlade => _selectBlade,
+        _ => null,
+    };
+
+    /// <summary>Makes the run's objects, with a long piece of music on the music source.</summary>
+    protected void StartBoot()
+    {
+        Boot.Start();
+        Audio.backgroundMusicAudioSource!.Clip = Clip("music", 30f);
     }
 
     /// <summary>Boots with a stored level (and other preferences) and runs until the menu has started.</summary>
@@ -106,7 +97,7 @@ public abstract class MenuFixture : IDisposable
     {
         if (level is int l) Prefs.SetInt("Level", l);
         foreach (var (k, v) in prefs) Prefs.SetInt(k, v);
-        Host.Start(BootScene);
+        StartBoot();
         Host.Scenes.Load(MenuScene.Name);
         Host.RunUntil(() => Scene.Name == MenuScene.Name && Menu is { HasStarted: true }, 10, "menu start");
         Host.RunFrames(2);

@@ -46,4 +46,23 @@ public sealed class StartupTests : IDisposable
         Assert.Equal(MenuScene.Name, _host.ActiveScene.Name);
         Assert.Single(_host.ActiveScene.FindComponents<GameSessionManager>());
     }
+
+    /// <summary>The run's components, by type, that will survive the switch to the next scene (downloads aside).</summary>
+    static List<string> Persistent(Scene scene) => scene.FindComponents<Component>(includeInactive: true)
+        .Where(c => RootOf(c.Transform).Object is { SurvivesSceneSwitch: true, Name: not "DataManager" })
+        .Select(c => c.GetType().Name).Order().ToList();
+
+    static Transform RootOf(Transform t) => t.Parent == null ? t : RootOf(t.Parent);
+
+    [Fact]
+    public void The_tests_boot_makes_the_same_run_objects_as_the_start_up_scene_but_the_downloads()
+    {
+        GameSetup.Install(_host);
+        _host.Start(StartupScene.Name);
+        var game = Persistent(_host.ActiveScene);
+        using var boot = new GameBoot(MenuFixture.TestCatalogue(), MenuFixture.TestBlades()).Start();
+        var test = Persistent(boot.Scene);
+        Assert.Contains(nameof(GameSessionManager), test);
+        Assert.Equal(game, test);
+    }
 }

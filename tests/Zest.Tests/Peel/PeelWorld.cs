@@ -1,9 +1,7 @@
 using System.Numerics;
-using Zest.Game.Audio;
-using Zest.Game;
+using Zest.Game.Content.Sounds;
 using Zest.Game.Menu;
 using Zest.Game.Peel;
-using Zest.Game.Services;
 using Zest.Game.Session;
 using Zest.Platform;
 
@@ -28,25 +26,24 @@ sealed class TestAssets : IAssetSource
 }
 
 /// <summary>
-/// A small game for the peeling tests: a start-up scene with the real persistent objects over a test
-/// catalogue of sphere fruits, then the real "Game" scene builder.
+/// A small game for the peeling tests: the game booted (<see cref="GameBoot"/>) over a test catalogue of
+/// sphere fruits and a few named clips, then the real "Game" scene builder.
 /// </summary>
 sealed class PeelWorld : IDisposable
 {
-    const string BootScene = "Boot";
-
-    public readonly HeadlessHost Host;
+    public readonly GameBoot Boot;
     public readonly TestAssets Assets = new();
     public readonly FruitsData Fruits = new();
     public readonly BladeDataFile Blades = new();
-    public readonly RecordingAudio Audio = new();
+
+    public HeadlessHost Host => Boot.Host;
+
+    /// <summary>What the level played and raised, in order.</summary>
+    public EventWatcher Audio => Boot.Watch;
 
     public PeelWorld(int fruitCount = 4, int textureSize = 64, float frameTime = 1f / 60f, Action<FruitItemData, int>? edit = null,
         int width = 720, int height = 1280)
     {
-        Host = new HeadlessHost(width: width, height: height, frameTime: frameTime);
-        Host.HeadlessBackend.Audio = Audio;
-        GameSetup.Install(Host);
         var season = new SeasonData();
         for (int i = 0; i < fruitCount; i++)
         {
@@ -64,10 +61,29 @@ sealed class PeelWorld : IDisposable
             prefab.AddComponent<MeshRenderer>().Mesh = Primitives.Box(new Vector3(0.1f, 0.4f, 0.05f));
             Blades.blades.Add(new BladeItemData { type = (BladeType)b, bladePeelingSize = 20 + b * 6, prefab = prefab });
         }
-        Host.Scenes.Register(BootScene, BuildBoot);
+        Boot = new GameBoot(Fruits, Blades, Clip, frameTime, width: width, height: height);
+        // The loading screen without its pictures: only the component that goes on to the target.
         Host.Scenes.Register(LoadingScene.Name, s => s.CreateObject("Loading").AddComponent<Loading>());
-        Host.Start(BootScene);
+        Boot.Start();
         Host.Prefs.SetString(Loading.TargetKey, GameScene.Name);
+    }
+
+    readonly Dictionary<string, AudioClip> _clips = new();
+
+    /// <summary>The word effects, the win jingle and one click, under short names; no other clip.</summary>
+    AudioClip? Clip(string name)
+    {
+        string? shortName = name switch
+        {
+            SoundNames.AwesomeEffect => "awesome",
+            SoundNames.SweetEffect => "sweet",
+            SoundNames.WinEffect => "win",
+            "click1" => "click",
+            _ => null,
+        };
+        if (shortName == null) return null;
+        if (!_clips.TryGetValue(shortName, out var c)) _clips[shortName] = c = new AudioClip(shortName, new float[4410]);
+        return c;
     }
 
     FruitItemData MakeRecord(FruitType type, int size, int i)
@@ -96,32 +112,6 @@ sealed class PeelWorld : IDisposable
         };
     }
 
-    void BuildBoot(Scene scene)
-    {
-        scene.CreateObject("Session").AddComponent<GameSessionManager>(g =>
-        {
-            g.data = Fruits;
-            g.bladeData = Blades;
-        });
-        var audio = scene.CreateObject("Audio");
-        var m = audio.AddComponent<AudioManager>();
-        AudioSource S(string n) => scene.CreateObject(n, audio.Transform).AddComponent<AudioSource>();
-        m.backgroundMusicAudioSource = S("music");
-        m.uiClickAudioSource = S("ui");
-        m.effectsAudioSource = S("fx");
-        m.longEffectAudioSource = S("long");
-        m.loopableEffectAudioSource = S("loop");
-        m.loopableEffectAudioSource.Loop = true;
-        AudioClip Clip(string n) => new(n, new float[4410]);
-        m.awesomeEffect = Clip("awesome");
-        m.sweetEffect = Clip("sweet");
-        m.winEffect = Clip("win");
-        m.click.Add(Clip("click"));
-        scene.CreateObject("Ads").AddComponent<MyAdsManager>();
-        scene.CreateObject("Analytics").AddComponent<MyAnalyticsManager>();
-        scene.CreateObject("Social").AddComponent<MySocialManager>();
-    }
-
     public GameSessionManager Session => GameSessionManager.Instance!;
     public LevelController Level => LevelController.Instance!;
     public StaticPeeler Peeler => Level.currentPeeler!;
@@ -146,21 +136,4 @@ sealed class PeelWorld : IDisposable
     }
 
     public void Dispose() => Host.Dispose();
-}
-
-/// <summary>An audio device that hears nothing but writes down every clip it is asked to play.</summary>
-sealed class RecordingAudio : IAudioDevice
-{
-    public readonly List<string> Played = new();
-    public bool IsAvailable => false;
-    public float MasterVolume { get; set; } = 1f;
-
-    public IAudioVoice? Play(AudioClip clip, float volume, bool loop)
-    {
-        Played.Add(clip.Name);
-        return null;
-    }
-
-    public void Update() { }
-    public void Dispose() { }
 }

@@ -169,10 +169,10 @@ public sealed class StripPoolTests : IDisposable
         Strip(0);
         var strip = _w.Peeler.outSidePeel!;
         var tex = strip.copyTexture!;
-        int index = TextureManager.Instance.textures.IndexOf(tex);
-        Assert.True(TextureManager.Instance.usedTexturesInfo[index]);
+        int index = TextureManager.Instance!.textures.IndexOf(tex);
+        Assert.True(TextureManager.Instance!.usedTexturesInfo[index]);
         _w.Host.RunUntil(() => strip.IsDestroyed, 600, "strip falls below -20");
-        Assert.False(TextureManager.Instance.usedTexturesInfo[index]);
+        Assert.False(TextureManager.Instance!.usedTexturesInfo[index]);
         Assert.All(tex.Pixels, c => Assert.Equal(0, c.A));
         Assert.Null(strip.copyTexture);
     }
@@ -188,9 +188,9 @@ public sealed class StripPoolTests : IDisposable
             textures.Add(_w.Peeler.outSidePeel!.copyTexture!);
         }
         Assert.Equal(11, textures.Distinct().Count());
-        Assert.Equal(1, TextureManager.Instance.GrowthCount);
+        Assert.Equal(1, TextureManager.Instance!.GrowthCount);
         // When they are all gone every texture is free and transparent, and no new texture is made again.
-        _w.Host.RunUntil(() => TextureManager.Instance.usedTexturesInfo.All(u => !u), 900, "all strips gone");
+        _w.Host.RunUntil(() => TextureManager.Instance!.usedTexturesInfo.All(u => !u), 900, "all strips gone");
         int live = Texture2D.LiveCount;
         for (int i = 11; i < 21; i++) Strip(i);
         Assert.Equal(live, Texture2D.LiveCount);
@@ -218,7 +218,7 @@ public sealed class StripPoolTests : IDisposable
     public void Strip_textures_used_again_by_the_next_level_are_clean_and_take_its_colours()
     {
         _w.StartLevel(1);
-        var first = TextureManager.Instance.textures.ToList();
+        var first = TextureManager.Instance!.textures.ToList();
         for (int i = 0; i < 12; i++) Strip(i); // the pool grows past ten while strips still fall
         // The next fruit has a green skin.
         var skin = _w.Fruits.fruits[1].FrontTexture!.Load()!;
@@ -227,7 +227,7 @@ public sealed class StripPoolTests : IDisposable
         _w.Host.Scenes.Load(GameScene.Name);
         _w.Host.RunFrames(3);
 
-        var now = TextureManager.Instance.textures;
+        var now = TextureManager.Instance!.textures;
         Assert.Equal(TextureManager.InitialSize, now.Count);
         Assert.Contains(now, t => first.Contains(t)); // made once, used again
         Assert.All(now, t =>
@@ -235,7 +235,7 @@ public sealed class StripPoolTests : IDisposable
             Assert.False(t.IsDestroyed);
             Assert.All(t.Pixels, p => Assert.Equal(new Color32(40, 200, 60, 0), p));
         });
-        Assert.All(TextureManager.Instance.usedTexturesInfo, used => Assert.False(used));
+        Assert.All(TextureManager.Instance!.usedTexturesInfo, used => Assert.False(used));
     }
 
     [Fact]

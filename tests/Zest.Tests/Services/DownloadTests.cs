@@ -3,7 +3,6 @@ using System.Net;
 using System.Net.Sockets;
 using ServerPulling;
 using Zest.ContentServer;
-using Zest.Game.Menu;
 using Zest.Game.Services;
 using Zest.Game.Session;
 using Zest.Platform;
@@ -41,7 +40,7 @@ public sealed class DownloadTests : IAsyncLifetime
         host.Scenes.Register("Boot", s =>
         {
             var root = s.CreateObject("DataManager");
-            var template = StartupScene.BuildLoadingBarScreen(s, root.Transform);
+            var template = LoadingBarScreen.Build(s, root.Transform);
             root.AddComponent<DataManager>(d =>
             {
                 d.loadingBarTemplate = template;

@@ -265,7 +265,7 @@ public sealed class IconBaker : IHostService
 
     void WorkLoop()
     {
-        while (GameHost.Current == _host)
+        while (!_host.IsDisposed)
         {
             if (!_work.TryTake(out var job, 250)) continue;
             try { job(); }

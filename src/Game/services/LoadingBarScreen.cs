@@ -1,39 +1,26 @@
 using ServerPulling;
-using Zest.Game.Services;
 using Zest.Platform;
 using Zest.Platform.Overlays;
 using Zest.Platform.UI;
 
-namespace Zest.Game.Menu;
+namespace Zest.Game.Services;
 
-public static partial class StartupScene
+/// <summary>The downloaded-texture store's loading-bar screen, shown while missing textures arrive.</summary>
+public static class LoadingBarScreen
 {
     /// <summary>Above the game's screens, below the service overlays.</summary>
-    public const int LoadingBarSortingOrder = 900;
-
-    static void BuildDownloads(Scene scene)
-    {
-        var baseAddress = scene.Host.Settings.Get(DataManager.BaseAddressSetting, DataManager.DefaultBaseAddress);
-        var root = scene.CreateObject("DataManager");
-        var template = BuildLoadingBarScreen(scene, root.Transform);
-        root.AddComponent<DataManager>(d =>
-        {
-            d.itemsDataFile = ItemsDataFile.FromGameData(baseAddress);
-            d.loadingBarTemplate = template;
-        });
-        root.AddComponent<ServerTextureCheck>();
-    }
+    public const int SortingOrder = 900;
 
     /// <summary>
     /// The loading-bar screen as an inactive template under the store: a soft dimmer over the splash, a card
     /// with a fruit, a title and the bar with its percentage.
     /// </summary>
-    public static CanvasManager BuildLoadingBarScreen(Scene scene, Transform parent)
+    public static CanvasManager Build(Scene scene, Transform parent)
     {
         var o = scene.CreateObject("LoadingBarScreen", parent);
         o.AddComponent<RectTransform>();
         var canvas = o.AddComponent<Canvas>();
-        canvas.SortingOrder = LoadingBarSortingOrder;
+        canvas.SortingOrder = SortingOrder;
         var screen = o.AddComponent<CanvasManager>();
         var rootRect = canvas.Rect;
 
