@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zest.Game.Peel;
 using Zest.Platform;
 using Zest.Platform.UI;
 
@@ -51,7 +52,7 @@ public sealed class HudPressTests : IDisposable
         {
             _w.Host.Pointer.Press(p).Hold(3).DragTo(fruit, 12).Hold(3).Release();
             _w.Host.RunPointerScript(1);
-            Assert.True(_w.Host.ActiveScene.Name == "Game", $"a press at {p} on '{name}' left the scene");
+            Assert.True(_w.Host.ActiveScene.Name == GameScene.Name, $"a press at {p} on '{name}' left the scene");
             Assert.False(lc.cameraManager!.animate, $"a press at {p} on '{name}' moved the camera in");
             Assert.False(lc.mouseDown, $"a press at {p} on '{name}' reached the level");
             Assert.Equal(peeled, _w.Peeler.peeled);
