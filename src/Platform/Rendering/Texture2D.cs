@@ -18,7 +18,9 @@ public sealed class Texture2D
 
     public Texture2D(int width, int height, Color32 fill = default, string name = "")
     {
-        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height}");
+        // In 64 bits: 65536 x 65537 must not wrap round to a small array that the pixels then overrun.
+        if (width <= 0 || height <= 0 || (long)width * height > Array.MaxLength)
+            throw new ArgumentOutOfRangeException(nameof(width), $"texture size {width}x{height}");
         Width = width;
         Height = height;
         Name = name;

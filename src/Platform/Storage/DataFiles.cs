@@ -60,19 +60,20 @@ public static class DataFiles
 
     public static bool Exists(string? path) => !string.IsNullOrEmpty(path) && File.Exists(path);
 
-    /// <summary>All bytes of a file; null when it does not exist (silently) or cannot be read (with a log line).</summary>
-    public static byte[]? ReadAllBytes(string? path)
+    /// <summary>The largest file the game reads back whole (a 4096 x 4096 picture saved as PNG is far less).</summary>
+    public const long MaxFileBytes = 128L * 1024 * 1024;
+
+    /// <summary>
+    /// All bytes of a regular file of at most maxBytes; null when it does not exist (silently) or cannot be
+    /// read (with a log line). A FIFO or device at the path is never opened.
+    /// </summary>
+    public static byte[]? ReadAllBytes(string? path, long maxBytes = MaxFileBytes)
     {
-        if (!Exists(path)) return null;
-        try
-        {
-            return File.ReadAllBytes(path!);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"file '{path}' cannot be read: {e.Message}");
-            return null;
-        }
+        if (string.IsNullOrEmpty(path)) return null;
+        var outcome = SafeFileRead.TryRead(path, maxBytes, out var bytes, out var problem);
+        if (outcome == FileReadOutcome.Read) return bytes;
+        if (outcome != FileReadOutcome.Missing) Log.Error($"file '{path}' cannot be read: {problem}");
+        return null;
     }
 
     /// <summary>Replaces the file with these bytes atomically (temporary file, flush, rename); false with a log line on failure.</summary>
@@ -99,15 +100,65 @@ public static class DataFiles
 
     /// <summary>
     /// Reads and decodes an image file into a new readable texture (its own size, rows from the bottom).
-    /// Null when the path is empty or no file is there (silently), or when it cannot be decoded (one log line).
+    /// Null when the path is empty or no file is there (silently). A file that is there but cannot be loaded
+    /// (damaged, over the pixel cap, not a regular file) is renamed to NAME.bad with one log line, so it
+    /// counts as missing from then on and whatever made it can make it again.
     /// </summary>
     public static Texture2D? LoadImage(string? path, long maxPixels = ImageCodec.DefaultMaxPixels)
     {
-        var bytes = ReadAllBytes(path);
-        if (bytes == null) return null;
-        var r = ImageCodec.Decode(bytes, Path.GetFileNameWithoutExtension(path!), maxPixels);
-        if (!r.Succeeded) Log.Error($"image '{path}' cannot be loaded: {r.Error}");
-        return r.Texture;
+        if (string.IsNullOrEmpty(path)) return null;
+        var outcome = SafeFileRead.TryRead(path, MaxFileBytes, out var bytes, out var problem);
+        if (outcome == FileReadOutcome.Missing) return null;
+        if (outcome == FileReadOutcome.Failed)
+        {
+            Log.Error($"image '{path}' cannot be read: {problem}");
+            return null;
+        }
+        if (outcome == FileReadOutcome.Read)
+        {
+            var r = ImageCodec.Decode(bytes, Path.GetFileNameWithoutExtension(path), maxPixels);
+            if (r.Succeeded) return r.Texture;
+            problem = r.Error;
+        }
+        var aside = path + ".bad";
+        try
+        {
+            File.Move(path, aside, overwrite: true);
+            Log.Error($"image '{path}' cannot be loaded: {problem}; kept as '{aside}', so it counts as missing");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"image '{path}' cannot be loaded: {problem}; nor moved aside ({e.Message})");
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// True when a regular file is at the path and its header reads as an image within the pixel cap: what
+    /// counts as a stored image being there. Only the header is read; damage further in shows at <see cref="LoadImage"/>.
+    /// </summary>
+    public static bool IsUsableImage(string? path, long maxPixels = ImageCodec.DefaultMaxPixels)
+    {
+        if (string.IsNullOrEmpty(path) || !SafeFileRead.IsRegularFile(path)) return false;
+        try
+        {
+            using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            var head = new byte[(int)Math.Min(fs.Length, 64 * 1024)];
+            fs.ReadExactly(head);
+            var sniff = ImageCodec.Sniff(head);
+            if (sniff.Outcome == SniffOutcome.NeedMoreBytes && fs.Length > head.Length)
+            {
+                // A JPEG may keep its size behind a long metadata block.
+                var all = ReadAllBytes(path);
+                if (all == null) return false;
+                sniff = ImageCodec.Sniff(all);
+            }
+            return sniff.IsRecognised && ImageCodec.CheckPixelCap(sniff.Info, maxPixels) == null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     static bool IsPlainName(string? name, out string why)

@@ -89,15 +89,23 @@ public static class ImageCodec
         var capError = CheckPixelCap(info, maxPixels);
         if (capError != null) return ImageDecodeResult.Fail(capError, info);
 
+        // The other decoders allocate before we could look: a JPEG must give its size once, as PNG must.
+        if (info.Format == ImageFormat.Jpeg && ImageSniffer.JpegHasSecondFrameHeader(data))
+            return ImageDecodeResult.Fail("broken JPEG: more than one frame header", info);
         try
         {
             return info.Format == ImageFormat.Png
-                ? PngDecoder.Decode(data, info, name)
+                ? PngDecoder.Decode(data, info, name, maxPixels)
                 : RaylibImageDecoder.Decode(data, info, name);
         }
         catch (OutOfMemoryException)
         {
             return ImageDecodeResult.Fail($"not enough memory to decode a {info} image", info);
+        }
+        catch (Exception e)
+        {
+            // Whatever a hostile file finds in a decoder stays a failed decode, never a crash of its caller.
+            return ImageDecodeResult.Fail($"the {info.Format} image could not be decoded ({e.GetType().Name}: {e.Message})", info);
         }
     }
 

@@ -65,6 +65,27 @@ internal static class ImageSniffer
         return Found(ImageFormat.Bmp, w, Math.Abs(h), "BMP"); // a negative height means rows from the top
     }
 
+    /// <summary>True when a second frame header comes before the image data (the first one is what the sniff reports).</summary>
+    public static bool JpegHasSecondFrameHeader(ReadOnlySpan<byte> d)
+    {
+        int p = 2, frames = 0;
+        while (p < d.Length)
+        {
+            if (d[p] != 0xFF) return false;
+            while (p < d.Length && d[p] == 0xFF) p++;
+            if (p >= d.Length) return false;
+            byte m = d[p++];
+            if (m is >= 0xD0 and <= 0xD7 or 0x01) continue;
+            if (m is 0xD9 or 0xDA) return false; // the image data starts: no more headers
+            if (p + 2 > d.Length) return false;
+            if (IsFrameMarker(m) && ++frames > 1) return true;
+            p += BinaryPrimitives.ReadUInt16BigEndian(d[p..]);
+        }
+        return false;
+    }
+
+    static bool IsFrameMarker(byte m) => m is >= 0xC0 and <= 0xCF && m is not (0xC4 or 0xC8 or 0xCC);
+
     static ImageSniff SniffJpeg(ReadOnlySpan<byte> d)
     {
         if (d.Length < 4) return More(ImageFormat.Jpeg);
@@ -81,7 +102,7 @@ internal static class ImageSniffer
             if (p + 2 > d.Length) return More(ImageFormat.Jpeg);
             int len = BinaryPrimitives.ReadUInt16BigEndian(d[p..]);
             if (len < 2) return Bad(ImageFormat.Jpeg, $"broken JPEG: segment length {len} at byte {p}");
-            bool frame = m is >= 0xC0 and <= 0xCF && m is not (0xC4 or 0xC8 or 0xCC);
+            bool frame = IsFrameMarker(m);
             if (frame)
             {
                 if (p + 7 > d.Length) return More(ImageFormat.Jpeg);

@@ -24,11 +24,11 @@ internal static class PngDecoder
     static readonly (int X0, int Y0, int Dx, int Dy)[] Adam7 =
         [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
 
-    public static ImageDecodeResult Decode(ReadOnlySpan<byte> data, ImageInfo info, string name)
+    public static ImageDecodeResult Decode(ReadOnlySpan<byte> data, ImageInfo info, string name, long maxPixels)
     {
         try
         {
-            return ImageDecodeResult.Ok(DecodeOrThrow(data, name), info);
+            return ImageDecodeResult.Ok(DecodeOrThrow(data, name, maxPixels), info);
         }
         catch (DecodeError e)
         {
@@ -36,7 +36,7 @@ internal static class PngDecoder
         }
     }
 
-    static Texture2D DecodeOrThrow(ReadOnlySpan<byte> data, string name)
+    static Texture2D DecodeOrThrow(ReadOnlySpan<byte> data, string name, long maxPixels)
     {
         Header h = default;
         bool haveHeader = false, sawEnd = false;
@@ -67,8 +67,11 @@ internal static class PngDecoder
             switch (typeName)
             {
                 case "IHDR":
+                    // A second header is how a file that sniffs as 1x1 unpacks to 8192 x 8192: refuse it.
+                    if (haveHeader) throw new DecodeError("broken PNG: more than one header chunk");
                     h = ReadHeader(body);
                     haveHeader = true;
+                    if (ImageCodec.CheckPixelCap(new ImageInfo(ImageFormat.Png, h.Width, h.Height), maxPixels) is string over) throw new DecodeError(over);
                     break;
                 case "PLTE":
                     if (len % 3 != 0 || len == 0 || len > 768) throw new DecodeError($"broken PNG: palette of {len} bytes");
@@ -142,10 +145,12 @@ internal static class PngDecoder
     static Header ReadHeader(ReadOnlySpan<byte> b)
     {
         if (b.Length != 13) throw new DecodeError("broken PNG: header chunk of the wrong size");
+        uint w = BinaryPrimitives.ReadUInt32BigEndian(b), hh = BinaryPrimitives.ReadUInt32BigEndian(b[4..]);
+        if (w > int.MaxValue || hh > int.MaxValue) throw new DecodeError($"broken PNG: size {w}x{hh}");
         var h = new Header
         {
-            Width = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(b), int.MaxValue),
-            Height = (int)Math.Min(BinaryPrimitives.ReadUInt32BigEndian(b[4..]), int.MaxValue),
+            Width = (int)w,
+            Height = (int)hh,
             BitDepth = b[8],
             ColorType = b[9],
         };

@@ -456,6 +456,37 @@ public sealed class DownloadTests : IAsyncLifetime
         }
     }
 
+    public static TheoryData<string> UnloadableStoredFiles() => new() { "over the pixel cap", "second header", "damaged pixels", "a fifo" };
+
+    [Theory]
+    [MemberData(nameof(UnloadableStoredFiles))]
+    public async Task A_stored_file_that_cannot_be_loaded_counts_as_missing_and_is_downloaded_again(string what)
+    {
+        var item = AddItem("plum", "plum.png");
+        var path = item.getPath();
+        var good = Png(8, 6, 4);
+        var damaged = (byte[])good.Clone();
+        damaged[^20] ^= 0x55; // inside the image data: the header still reads well
+        switch (what)
+        {
+            case "over the pixel cap": File.WriteAllBytes(path, new PngBuilder().Header(8192, 8192, 8, 6).Data(new byte[16]).End().ToArray()); break;
+            case "second header": File.WriteAllBytes(path, HostileImages.OverflowingSecondHeader()); break;
+            case "damaged pixels": File.WriteAllBytes(path, damaged); break;
+            case "a fifo": Process.Start("mkfifo", [path])!.WaitForExit(); break;
+        }
+        Serve("plum.png", good);
+
+        // A first look may only find the damage when it reads the pixels: the file then goes aside.
+        Assert.Null(await Task.Run(item.getReadableTexture).WaitAsync(TimeSpan.FromSeconds(20))); // a hang fails here
+
+        int calls = 0;
+        Store.verifyItems(["plum"], () => calls++);
+        RunUntil(() => calls > 0, "verification");
+        Assert.Single(_server.Requests);
+        Assert.Equal(Picture(8, 6, 4).Pixels, item.getReadableTexture()!.Pixels);
+        Assert.Equal(0, ErrorsAndExceptions());
+    }
+
     [Fact]
     public void Start_up_verifies_the_texture_and_normal_map_of_each_server_fruit_once()
     {

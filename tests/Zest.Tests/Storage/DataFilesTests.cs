@@ -74,6 +74,7 @@ public sealed class DataFilesTests : IDisposable
         DataFiles.WriteAllBytes(path, Fixture("rgba8.png").AsSpan(0, 50));
         Assert.Null(DataFiles.LoadImage(path));
         Assert.Contains("cannot be loaded: truncated PNG", Assert.Single(_host.Log.Lines));
+        Assert.True(File.Exists(path + ".bad") && !File.Exists(path)); // kept, and missing from now on
     }
 
     [Fact]

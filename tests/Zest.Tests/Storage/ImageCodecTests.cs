@@ -243,4 +243,33 @@ public sealed class ImageCodecTests
         BinaryPrimitives.WriteInt32LittleEndian(bmp.AsSpan(22), -60_000); // rows from the top: the size is still 60,000
         Assert.Contains("over the cap", ImageCodec.Decode(bmp).Error);
     }
+
+    public static TheoryData<string> Bombs() => new() { "second header of 8192x8192", "second header overflowing 32 bits", "jpeg with a second frame header" };
+
+    static byte[] Bomb(string what) => what switch
+    {
+        "second header of 8192x8192" => HostileImages.SecondHeaderBomb,
+        "second header overflowing 32 bits" => HostileImages.OverflowingSecondHeader(),
+        _ => HostileImages.JpegWithSecondFrameHeader(File.ReadAllBytes(Fixture("photo.jpg"))),
+    };
+
+    [Theory]
+    [MemberData(nameof(Bombs))]
+    public void An_image_with_a_second_header_is_refused_before_its_pixels_are_allocated(string what)
+    {
+        var bomb = Bomb(what);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var r = ImageCodec.Decode(bomb, what, maxPixels: 4096L * 4096);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.False(r.Succeeded);
+        Assert.Contains("more than one", r.Error);
+        Assert.True(allocated < 8 << 20, $"{allocated:N0} bytes allocated");
+    }
+
+    [Fact]
+    public void A_texture_whose_texel_count_overflows_32_bits_is_refused_not_made_small()
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(65536, 65537));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new Texture2D(int.MaxValue, 3));
+    }
 }

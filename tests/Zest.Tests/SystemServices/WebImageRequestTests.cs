@@ -162,6 +162,21 @@ public sealed class WebImageRequestTests : IDisposable
     }
 
     [Fact]
+    public void A_decompression_bomb_from_the_server_is_refused_without_unpacking_it()
+    {
+        // About 2.5 MB that sniff as 1x1 and would unpack to 256 MiB of rows and a 64-megapixel texture.
+        _server.Serve("/bomb.png", 200, "image/png", HostileImages.SecondHeaderBomb);
+        GC.Collect();
+        long before = GC.GetTotalAllocatedBytes(precise: true);
+        var r = Finish(WebImageRequest.Get(_server.Url("/bomb.png"), new WebImageOptions { MaxPixels = 2048L * 2048 }));
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        Assert.Equal(WebRequestStatus.InvalidImage, r.Status);
+        Assert.Contains("more than one header", r.Error);
+        Assert.Null(r.Texture);
+        Assert.True(allocated < 16 << 20, $"{allocated:N0} bytes allocated while fetching it");
+    }
+
+    [Fact]
     public void A_body_over_the_byte_cap_stops_the_download_and_says_so()
     {
         long sent = 0;

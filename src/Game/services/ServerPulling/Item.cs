@@ -18,10 +18,11 @@ public sealed class Item
     /// <summary>The item's file path, creating its sub-folder; empty when the identifier could leave its folder.</summary>
     public string getPath() => TryGetPath(out _) ?? "";
 
+    /// <summary>Whether a usable image is stored: a file that cannot be loaded counts as missing, so it is downloaded again.</summary>
     public bool isPresent()
     {
         var path = getPath();
-        return path.Length > 0 && DataFiles.Exists(path);
+        return path.Length > 0 && DataFiles.IsUsableImage(path);
     }
 
     /// <summary>
