@@ -48,8 +48,7 @@ public sealed class WebImageRequest : IEnumerator
 {
     static readonly HttpClient Client = new(new SocketsHttpHandler
     {
-        AllowAutoRedirect = true,
-        MaxAutomaticRedirections = 5,
+        AllowAutoRedirect = false, // followed by hand, and only on the same host
         AutomaticDecompression = DecompressionMethods.All,
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
         UseCookies = false,
@@ -59,6 +58,7 @@ public sealed class WebImageRequest : IEnumerator
     };
 
     const int ChunkSize = 64 * 1024;
+    const int MaxRedirects = 5;
 
     readonly WebImageOptions _options;
     readonly GameHost? _host;
@@ -165,10 +165,24 @@ public sealed class WebImageRequest : IEnumerator
         cts.CancelAfter(_options.Timeout);
         try
         {
-            using var request = new HttpRequestMessage(HttpMethod.Get, uri);
-            request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("image/*"));
-            using var response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
-            o.Code = (int)response.StatusCode;
+            HttpResponseMessage? response = null;
+            for (int redirects = 0; ; redirects++)
+            {
+                using var request = new HttpRequestMessage(HttpMethod.Get, uri);
+                request.Headers.Accept.Add(new MediaTypeWithQualityHeaderValue("image/*"));
+                response = await Client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+                o.Code = (int)response.StatusCode;
+                if (o.Code is < 300 or > 399 || response.Headers.Location is not { } location) break;
+                response.Dispose();
+                var next = location.IsAbsoluteUri ? location : new Uri(uri, location);
+                // The content server may move a file on its own host; it may not send the game anywhere else.
+                if (!string.Equals(next.Host, uri.Host, StringComparison.OrdinalIgnoreCase) || next.Scheme is not ("http" or "https")
+                    || (uri.Scheme == Uri.UriSchemeHttps && next.Scheme != Uri.UriSchemeHttps))
+                    return Fail(o, WebRequestStatus.HttpError, $"the server redirected to another host ({next}); not followed");
+                if (redirects == MaxRedirects) return Fail(o, WebRequestStatus.HttpError, $"too many redirects (more than {MaxRedirects})");
+                uri = next;
+            }
+            using var _ = response;
             if (!response.IsSuccessStatusCode)
                 return Fail(o, WebRequestStatus.HttpError, $"the server answered {o.Code} {response.ReasonPhrase}".TrimEnd());
             long? declared = response.Content.Headers.ContentLength;

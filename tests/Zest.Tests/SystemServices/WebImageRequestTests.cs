@@ -176,6 +176,30 @@ public sealed class WebImageRequestTests : IDisposable
         Assert.True(allocated < 16 << 20, $"{allocated:N0} bytes allocated while fetching it");
     }
 
+    TestHttpServer.Handler Redirect(string location) => (s, ct) =>
+        s.WriteAsync(Encoding.ASCII.GetBytes($"HTTP/1.1 302 Found\r\nLocation: {location}\r\nContent-Length: 0\r\nConnection: close\r\n\r\n"), ct).AsTask();
+
+    [Fact]
+    public void Redirects_are_followed_on_the_same_host_only()
+    {
+        _server.Serve("/fruit.png", 200, "image/png", Fixture("rgba8.png"));
+        _server.Route("/moved", Redirect("/fruit.png"));
+        _server.Route("/elsewhere", Redirect($"http://localhost:{_server.Port}/fruit.png")); // the same machine, another host name
+        _server.Route("/loop", Redirect("/loop"));
+
+        var same = Finish(WebImageRequest.Get(_server.Url("/moved")));
+        Assert.True(same.Succeeded, same.ToString());
+
+        var other = Finish(WebImageRequest.Get(_server.Url("/elsewhere")));
+        Assert.Equal(WebRequestStatus.HttpError, other.Status);
+        Assert.Contains($"redirected to another host (http://localhost:{_server.Port}/fruit.png); not followed", other.Error);
+        Assert.Equal(1, _server.Requests("/fruit.png"));
+
+        var loop = Finish(WebImageRequest.Get(_server.Url("/loop")));
+        Assert.Equal(WebRequestStatus.HttpError, loop.Status);
+        Assert.Contains("too many redirects", loop.Error);
+    }
+
     [Fact]
     public void A_body_over_the_byte_cap_stops_the_download_and_says_so()
     {
