@@ -7,9 +7,9 @@ namespace Zest.Game.Menu;
 
 /// <summary>
 /// Tells the player that a link could not be opened (no browser on this machine): a card with the address,
-/// which is also put on the clipboard so it can be pasted into a browser. OK closes it.
+/// which is also put on the clipboard so it can be pasted into a browser. OK, Enter or Esc closes it.
 /// </summary>
-public sealed class LinkNotice : Component
+public sealed class LinkNotice : Component, ICancelHandler, ISubmitHandler
 {
     /// <summary>Above the menu's popups and the end-of-level panel, below the service overlays.</summary>
     public const int SortingOrder = 500;
@@ -62,6 +62,14 @@ public sealed class LinkNotice : Component
         button.Clicked.AddListener(notice.close);
         return notice;
     }
+
+    public bool OnCancel()
+    {
+        close();
+        return true;
+    }
+
+    public bool OnSubmit() => OnCancel();
 
     public void close()
     {

@@ -137,6 +137,7 @@ public static partial class MenuScene
         coinsText.ShrinkToFit = true;
         coinsText.Rect.SetAnchors(AnchorPreset.MiddleRight).SetPosition(-30, 0);
         coinsText.Object.AddComponent<Animator>().AddTrigger("Animate", UiClip.Pop());
+        coinsText.Object.AddComponent<CoinCounter>().label = coinsText;
         return (icon, levelText, coinsText);
     }
 

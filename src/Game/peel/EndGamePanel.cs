@@ -9,9 +9,10 @@ namespace Zest.Game.Peel;
 
 /// <summary>
 /// The panel that closes a level: the fruit, its name and description, the level, the coins and the longest
-/// peel, a countdown before the next-level button shows, and the rewarded doubling of the coins.
+/// peel, a countdown before the next-level button shows, and the rewarded doubling of the coins. Enter presses
+/// the next-level button once it shows; Esc goes back to the menu (an overlay over the panel takes Esc first).
 /// </summary>
-public sealed class EndGamePanel : Component
+public sealed class EndGamePanel : Component, ICancelHandler, ISubmitHandler
 {
     public static readonly Color DisabledTint = new(0.5f, 0.5f, 0.5f, 1f);
 
@@ -44,6 +45,21 @@ public sealed class EndGamePanel : Component
         else if (levelCompletedText != null) levelCompletedText.Text = description;
         timer = 0;
         isActive = true;
+        // It opens while the player may still be tapping at the fruit: no press counts for a moment.
+        GetComponent<PressGuard>()?.Restart();
+    }
+
+    public bool OnCancel()
+    {
+        backToMenu();
+        return true;
+    }
+
+    public bool OnSubmit()
+    {
+        if (nextButton is not { Object.ActiveInHierarchy: true, Interactable: true }) return false;
+        nextLevel();
+        return true;
     }
 
     protected override void OnUpdate()

@@ -15,6 +15,7 @@ public static partial class GameScene
         panelObject.Stretch();
         var panel = panelObject.Object.AddComponent<EndGamePanel>();
         panel.duration = 3.5f;
+        panelObject.Object.AddComponent<PressGuard>().Seconds = 0.5f;
         Ui.CreateDimmer(panelObject, "Dimmer", 0.5f);
 
         var card = Ui.CreatePanel(panelObject, "Card", 920, 1360);

@@ -42,6 +42,7 @@ public static partial class GameScene
         var coins = Ui.CreateLabel(coinPill.Rect, "Coins", "0", 52, UiPalette.Ink, TextAlign.MiddleCenter, true, 180);
         coins.Rect.At(AnchorPreset.Center, 36, 0);
         coins.ShrinkToFit = true;
+        coins.Object.AddComponent<CoinCounter>().label = coins;
 
         // Progress bar with the percentage; the three stars sit on it where they are earned, so the share
         // still to peel for each reads at a glance. Everything up here is opaque: the HUD stays above the fruit.

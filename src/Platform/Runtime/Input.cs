@@ -85,6 +85,9 @@ public sealed class Input
 
     public bool GetKey(Key k) => _held.Contains(k);
     public bool GetKeyDown(Key k) => _pressed.Contains(k);
+
+    /// <summary>The UI acted on this key press (Esc closed a popup): the rest of the frame does not see it pressed.</summary>
+    public void ConsumeKey(Key k) => _pressed.Remove(k);
     public bool GetKeyUp(Key k) => _released.Contains(k);
 
     /// <summary>Called by the UI when a press starts on a widget: the scene will not see it.</summary>

@@ -63,6 +63,8 @@ public sealed partial class UiSystem
             if (UiEvents.FindHandler<IScrollHandler>(hitObject) is Component sc) UiEvents.Send(sc, PointerEventKind.Scroll, _event);
             _event.ScrollDelta = 0;
         }
+
+        RouteKeys(input);
     }
 
     void UpdateHover(SceneObject? over)
@@ -88,6 +90,8 @@ public sealed partial class UiSystem
         _pressActive = true;
         var o = hit.Object;
         _event.PressGraphic = hit;
+        // A panel that has only just appeared takes the press and does nothing with it.
+        if (UiEvents.FindHandler<PressGuard>(o) is { IsGuarding: true }) return;
         _pressHandler = UiEvents.FindHandler<IPointerDownHandler>(o) as Component;
         _clickHandler = UiEvents.FindHandler<IPointerClickHandler>(o) as Component;
         _dragHandler = UiEvents.FindHandler<IDragHandler>(o) as Component;

@@ -31,6 +31,8 @@ internal static partial class UiDraw
         var screen = new RectF(0, 0, w, h);
         var canvases = ui.SortedCanvases;
         var nodes = ui.Nodes;
+        var focus = ui.KeyboardFocus;
+        var focusGraphic = focus == null ? null : focus.TargetGraphic ?? focus.GetComponent<Graphic>();
         for (int ci = 0; ci < canvases.Count; ci++)
         {
             var c = canvases[ci];
@@ -38,7 +40,11 @@ internal static partial class UiDraw
             {
                 var n = nodes[i];
                 if (n.Graphic.IsDestroyed) continue;
-                try { DrawNode(in n, ui, screen); }
+                try
+                {
+                    if (ReferenceEquals(n.Graphic, focusGraphic)) DrawFocusRing(in n);
+                    DrawNode(in n, ui, screen);
+                }
                 catch (Exception e)
                 {
                     // Once per graphic: a broken widget must not flood the log every frame.
@@ -79,6 +85,33 @@ internal static partial class UiDraw
             case UiImage img: DrawImage(img, a, r, color); break;
             case Label l: DrawLabel(l, a, r, color); break;
         }
+    }
+
+    static readonly Color FocusOuter = UiPalette.Blue, FocusInner = Color.White;
+
+    /// <summary>The keyboard focus: a white and blue halo around the widget, drawn just before it so it frames it.</summary>
+    static void DrawFocusRing(in UiNode n)
+    {
+        var g = n.Graphic;
+        var rt = g.Rect;
+        var r = rt.LocalRect;
+        if (r.Width <= 0 || r.Height <= 0) return;
+        var m = rt.Transform.LocalToWorldMatrix;
+        var a = new Matrix3x2(m.M11, m.M12, m.M21, m.M22, m.M41, m.M42);
+        if (n.HasVisual) a *= n.Visual;
+        float det = MathF.Abs(a.M11 * a.M22 - a.M12 * a.M21);
+        if (det < 1e-10f) return;
+        _unit = 1f / MathF.Sqrt(det);
+        _clip = n.Clip;
+        float half = Math.Min(r.Width, r.Height) * 0.5f;
+        float radius = g is UiImage { Shape: ImageShape.Circle } ? half : g is UiImage img ? Math.Min(img.CornerRadius, half) : 12;
+        // A raised button's darker edge below it belongs to the widget: the ring goes around both.
+        if (g is UiImage { Shadow: true } raised && raised.ShadowOffset.Y < 0 && raised.ShadowSoftness <= 0)
+            r = new RectF(r.X, r.Y + raised.ShadowOffset.Y, r.Width, r.Height - raised.ShadowOffset.Y);
+        // In window pixels, whatever the canvas scale: 3 of white inside 4 of blue.
+        float inner = 3 * _unit, outer = 7 * _unit;
+        ShapeQuad(a, Expand(r, outer), Expand(r, outer), FocusOuter, FocusOuter, radius + outer, _unit);
+        ShapeQuad(a, Expand(r, inner), Expand(r, inner), FocusInner, FocusInner, radius + inner, _unit);
     }
 
     static float ShadowReach(Graphic g) => g switch

@@ -139,6 +139,20 @@ public sealed class MainMenuTests : MenuFixture
     }
 
     [Fact]
+    public void Coins_paid_while_the_menu_shows_appear_on_its_counter()
+    {
+        // A rewarded video asked for in the peeling scene can pay once that scene has gone.
+        StartMenu(3);
+        Session.Coins = 170;
+        Host.RunUntil(() => Ads.IsRewardedVideoReady("default"), 600, "video ready");
+        Zest.Game.Services.MyAdsManager.Instance!.showRewardedVideo(() => Session.Coins += 20);
+        Host.RunUntil(() => Ads.CurrentVideo == null, 1200, "video watched");
+        Host.RunFrames(1);
+        Assert.Equal(190, Session.Coins);
+        Assert.Equal("190", Menu.coinsText!.Text);
+    }
+
+    [Fact]
     public void Esc_closes_the_topmost_overlay_first_then_leaves_the_classic_panel()
     {
         StartMenu(3);

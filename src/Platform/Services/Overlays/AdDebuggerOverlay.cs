@@ -8,7 +8,7 @@ namespace Zest.Platform.Overlays;
 /// The ad service's debugging screen: its state as labelled rows with a status light, and its recent
 /// events in a scrolling list, newest at the bottom. It re-reads the service twice a second.
 /// </summary>
-public sealed class AdDebuggerOverlay : Component
+public sealed class AdDebuggerOverlay : Component, ICancelHandler
 {
     const float Width = 960, Height = 1620, RowWidth = 840;
     const float RefreshSeconds = 0.5f;
@@ -78,6 +78,14 @@ public sealed class AdDebuggerOverlay : Component
         _close.Clicked.AddListener(Close);
     }
 
+    /// <summary>Esc closes the screen (and only the screen).</summary>
+    public bool OnCancel()
+    {
+        if (_closing) return false;
+        Close();
+        return true;
+    }
+
     /// <summary>Fades the screen out and removes it.</summary>
     public void Close() => _closing = true;
 
@@ -90,7 +98,6 @@ public sealed class AdDebuggerOverlay : Component
             return;
         }
         OverlayKit.FadeTowards(_group!, 1, 6, dt);
-        if (Input.GetKeyDown(Key.Escape)) Close();
         _refresh += dt;
         if (_refresh >= RefreshSeconds)
         {

@@ -8,7 +8,7 @@ namespace Zest.Platform.Overlays;
 /// field and OK / Cancel. OK (or Enter) with a name answers the name; Cancel, Esc or a blank name cancels.
 /// The answer is given once.
 /// </summary>
-public sealed class LoginOverlay : Component
+public sealed class LoginOverlay : Component, ICancelHandler, ISubmitHandler
 {
     const float Width = 900, Height = 1360;
 
@@ -116,8 +116,22 @@ public sealed class LoginOverlay : Component
             return;
         }
         OverlayKit.FadeTowards(_group!, 1, 7, dt);
-        if (Input.GetKeyDown(Key.Escape)) Answer(null);
-        else if (Input.GetKeyDown(Key.Enter) && _ok is { } ok && ok.Interactable) Answer(_field!.Text);
+    }
+
+    /// <summary>Esc cancels the sign-in.</summary>
+    public bool OnCancel()
+    {
+        if (_closing) return false;
+        Answer(null);
+        return true;
+    }
+
+    /// <summary>Enter signs in with the name typed, once there is one.</summary>
+    public bool OnSubmit()
+    {
+        if (_closing || _ok is not { Interactable: true }) return false;
+        Answer(_field!.Text);
+        return true;
     }
 
     /// <summary>Gives the answer to everyone waiting (once) and closes: a name, or null when cancelled.</summary>

@@ -10,7 +10,7 @@ namespace Zest.Platform.Overlays;
 /// end forfeits the reward; a video watched to its end shows the earned reward for a moment, then fades.
 /// It runs on the unscaled clock, like the service behind it.
 /// </summary>
-public sealed class RewardedVideoOverlay : Component
+public sealed class RewardedVideoOverlay : Component, ICancelHandler
 {
     const float VideoWidth = 900, VideoHeight = 1330;
     const float GroundY = -300;
@@ -206,6 +206,14 @@ public sealed class RewardedVideoOverlay : Component
         text.ShrinkToFit = true;
         _banner = banner.Rect;
         banner.Object.SetActive(false);
+    }
+
+    /// <summary>Esc closes the video as its close button does (before the end: no reward), and nothing behind it sees the key.</summary>
+    public bool OnCancel()
+    {
+        if (_session == null || _session.Closed) return false;
+        _session.Close();
+        return true;
     }
 
     static RectTransform Track(Image fill) => fill.Transform.Parent!.Object.GetComponent<RectTransform>()!;
