@@ -20,6 +20,10 @@ internal sealed class CommandLine
     public string? Fruit;
     public string? ContactSheet;
     public string? MeasureCatalogue;
+    public string? Record;
+    public string? Replay;
+    /// <summary>The arguments as given (a recording keeps them for its reader).</summary>
+    public string[] Raw = Array.Empty<string>();
     public readonly List<(string key, string value)> Prefs = new();
     public readonly List<string> Errors = new();
 
@@ -43,13 +47,16 @@ internal sealed class CommandLine
           --measure-catalogue FILE  measure each kind's peelable texture share into the fruit catalogue FILE, then quit
           --export-sounds DIR write every sound and music clip as DIR/NAME.wav, then quit
           --autoplay          the peeling levels play themselves (strokes, stars, next level, again)
+          --record FILE       record the session (input, frame times, start and end state) into FILE
+          --replay FILE       play a recorded session back (in the window, or with --headless) and
+                              check that it ends the same way; exits 3 where it does not
           --help              show this help
         Keys: Esc goes back, F11 toggles fullscreen.
         """;
 
     public static CommandLine Parse(string[] args)
     {
-        var c = new CommandLine();
+        var c = new CommandLine { Raw = args };
         for (int i = 0; i < args.Length; i++)
         {
             string a = args[i];
@@ -94,10 +101,27 @@ internal sealed class CommandLine
                 case "--fruit": c.Fruit = Next(); break;
                 case "--contact-sheet": c.ContactSheet = Next(); break;
                 case "--measure-catalogue": c.MeasureCatalogue = Next(); break;
+                case "--record": c.Record = Next(); break;
+                case "--replay": c.Replay = Next(); break;
                 case "--help" or "-h": c.Help = true; break;
                 default: c.Errors.Add($"unknown option '{a}'"); break;
             }
         }
+        c.CheckCombinations();
         return c;
+    }
+
+    void CheckCombinations()
+    {
+        if (Record != null && Replay != null) Errors.Add("--record and --replay cannot go together");
+        if (Replay != null)
+        {
+            // The start of a replay is the recording's own; a flag that changed it would make it another session.
+            foreach (var (given, flag) in new[] { (Autoplay, "--autoplay"), (Scene != null, "--scene"), (Fruit != null, "--fruit"), (Prefs.Count > 0, "--pref") })
+                if (given) Errors.Add($"--replay starts the way the recording did; leave out {flag}");
+        }
+        if (Record != null || Replay != null)
+            foreach (var (given, flag) in new[] { (ContactSheet != null, "--contact-sheet"), (MeasureCatalogue != null, "--measure-catalogue"), (ExportSounds != null, "--export-sounds") })
+                if (given) Errors.Add($"{flag} plays no session: it cannot be recorded or replayed");
     }
 }

@@ -2,10 +2,7 @@ using System.Globalization;
 using Zest.App;
 using Zest.Game;
 using Zest.Game.Content.Catalogue;
-using Zest.Game.Menu;
-using Zest.Game.Peel;
 using Zest.Game.Sandboxes;
-using Zest.Game.Session;
 using Zest.Platform;
 
 StartupStages.Mark("main");
@@ -58,20 +55,48 @@ namespace Zest.App
         public static int Run(CommandLine cl)
         {
             if (cl.MeasureCatalogue != null) return MeasureCatalogue(cl);
+            SessionRecording? replay = null;
+            string? dataDir = cl.DataDir;
+            bool tempData = false;
+            if (cl.Replay != null)
+            {
+                replay = SessionRuns.Load(cl.Replay);
+                if (replay == null) return 2;
+                dataDir = SessionRuns.ReplayDataDir(cl.DataDir, out tempData, out var why);
+                if (dataDir == null)
+                {
+                    Console.Error.WriteLine("zest: " + why);
+                    return 2;
+                }
+            }
             // Two runs saving into one folder would overwrite each other's progress: the second one stops
             // here, before it opens a window.
-            var folder = DataFolderResolver.Resolve(cl.DataDir);
+            var folder = DataFolderResolver.Resolve(dataDir);
             var folderLock = DataFolderLock.TryAcquire(folder, out bool inUse);
             if (inUse)
             {
                 Console.Error.WriteLine($"zest: the game is already running with the data folder '{folder}'; close it first, or start this one with --data-dir DIR");
                 return 3;
             }
+            try
+            {
+                return Play(cl, replay, dataDir, folderLock);
+            }
+            finally
+            {
+                if (tempData) SessionRuns.DeleteQuietly(dataDir!);
+            }
+        }
+
+        static int Play(CommandLine cl, SessionRecording? replay, string? dataDir, DataFolderLock? folderLock)
+        {
             IPlatformBackend backend;
-            if (cl.Headless) backend = new HeadlessBackend();
+            if (cl.Headless) backend = replay != null ? new HeadlessBackend(replay.ScreenWidth, replay.ScreenHeight) : new HeadlessBackend();
             else
             {
-                var window = WindowBackend.TryCreate(new WindowOptions { Uncapped = cl.Bench || cl.BenchMemory }, out var error);
+                var options = new WindowOptions { Uncapped = cl.Bench || cl.BenchMemory };
+                if (replay != null) (options.Width, options.Height) = (replay.ScreenWidth, replay.ScreenHeight);
+                var window = WindowBackend.TryCreate(options, out var error);
                 if (window == null)
                 {
                     folderLock?.Dispose();
@@ -81,36 +106,41 @@ namespace Zest.App
                 backend = window;
             }
 
-            using var host = new GameHost(backend, new HostOptions { DataDir = cl.DataDir, FolderLock = folderLock, Autoplay = cl.Autoplay });
-            ApplyPrefs(host, cl);
-            GameSetup.Install(host);
-
-            if (cl.ContactSheet != null) ContactSheetScene.OutputPath = cl.ContactSheet;
-            // Autoplay plays the peeling levels: straight to them unless a scene was named.
-            var start = cl.ContactSheet != null ? ContactSheetScene.Name : cl.Scene ?? (cl.Autoplay ? GameScene.Name : StartupScene.Name);
-            if (!host.Scenes.IsRegistered(start))
+            using var host = new GameHost(backend, new HostOptions { DataDir = dataDir, FolderLock = folderLock, Seed = replay?.Seed ?? new HostOptions().Seed, Autoplay = replay == null && cl.Autoplay });
+            SessionRecorder? recorder = null;
+            SessionPlayer? player = null;
+            if (replay != null)
             {
-                host.Log.Error($"scene '{start}' is not registered; known scenes: {string.Join(", ", host.Scenes.Names)}");
-                start = StartupScene.Name;
+                SessionRuns.WarnOnOtherVersion(host, replay);
+                player = GameLaunch.BeginReplay(host, replay);
             }
-            if (start != StartupScene.Name)
+            else
             {
-                // The run's persistent objects come first; then straight on to the asked-for scene.
-                StartupScene.JumpTo = start;
-                start = StartupScene.Name;
+                ApplyPrefs(host, cl);
+                if (cl.Record != null && (recorder = SessionRuns.StartRecording(host, cl)) == null) return 2;
+                if (cl.ContactSheet != null) ContactSheetScene.OutputPath = cl.ContactSheet;
+                var plan = SessionRuns.Plan(cl) with { Scene = cl.ContactSheet != null ? ContactSheetScene.Name : cl.Scene };
+                var begun = GameLaunch.Begin(host, plan);
+                if (recorder != null) (recorder.Header.StartScene, recorder.Header.Fruit) = (begun.Scene, begun.Fruit);
             }
-            host.Start(start);
             StartupStages.Mark("start scene built");
-            if (cl.Fruit != null) CatalogueSession.ChooseFruit(host, cl.Fruit);
-            else if (cl.Autoplay && cl.Scene == null && GameSessionManager.Instance is { } session && session.FruitOfLevel(session.Level) is { } current)
-                session.fruit = current.type; // no menu picked one: carry on from the stored level
 
-            if (cl.BenchMemory)
+            // Ctrl+C or a terminate signal ends a recording like closing the window: the file gets its end.
+            using var stop = recorder != null ? SessionRuns.QuitOnSignals(host) : null;
+            try
             {
-                MemoryBench.Run(host, cl.Levels, cl.Frames);
-                return 0;
+                if (cl.BenchMemory) MemoryBench.Run(host, cl.Levels, cl.Frames);
+                else RunFrames(cl, host, backend);
             }
+            finally
+            {
+                if (recorder != null) SessionRuns.ReportRecording(recorder, cl.Record!);
+            }
+            return player != null ? SessionRuns.ReportReplay(player, cl.Replay!) : 0;
+        }
 
+        static void RunFrames(CommandLine cl, GameHost host, IPlatformBackend backend)
+        {
             var frameTimes = new List<double>(cl.Frames > 0 ? (int)Math.Min(cl.Frames, 1_000_000) : 4096);
             var drawTimes = new List<double>(frameTimes.Capacity);
             var collections = new List<Collections>(frameTimes.Capacity);
@@ -165,7 +195,6 @@ namespace Zest.App
                 PrintBench(frameTimes, drawTimes, collections);
                 if (switches.Count > 0) Console.WriteLine("scene_switches: " + string.Join(" ", switches));
             }
-            return 0;
         }
 
         /// <summary>The measuring tool: writes the fruit catalogue with every kind's measured numbers.</summary>

@@ -23,5 +23,6 @@ public static class GameSetup
         foreach (var register in SceneRegistrations) register(host.Scenes);
         // The rewarded video, the ad debugger and the social login are drawn over whatever scene shows.
         ServiceOverlayPresenter.Install(host);
+        GameStateProbe.Install(host);
     }
 }

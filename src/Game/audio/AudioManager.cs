@@ -108,7 +108,7 @@ public sealed class AudioManager : Component
     public void playClick()
     {
         if (click.Count == 0) return;
-        playButtonClicked(click[Scene.Random.Next(0, click.Count)]);
+        playButtonClicked(click[Scene.RandomFor("audio").Next(0, click.Count)]);
     }
 
     public void playSelectFruit() => playButtonClicked(selectFruit);
@@ -142,7 +142,7 @@ public sealed class AudioManager : Component
     public void playPeel(List<AudioClip> peelEffect)
     {
         if (loopableEffectAudioSource == null || loopableEffectAudioSource.IsPlaying || peelEffect.Count == 0) return;
-        playLoopableEffect(peelEffect[Scene.Random.Next(0, peelEffect.Count)]);
+        playLoopableEffect(peelEffect[Scene.RandomFor("audio").Next(0, peelEffect.Count)]);
     }
 
     /// <summary>Re-reads the music setting: music on restarts the current scene's clip from the start.</summary>

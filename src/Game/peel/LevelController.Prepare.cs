@@ -52,7 +52,8 @@ public sealed partial class LevelController
         {
             var server = r.getServerTexture();
             if (server != null) outerMat.MainTexture = server;
-            else Log.Error($"{r.type}: the downloaded texture '{r.textureId}' is missing; using the game's own texture");
+            // A recorded session leaves downloaded textures out on purpose.
+            else if (Host.Tape == null) Log.Error($"{r.type}: the downloaded texture '{r.textureId}' is missing; using the game's own texture");
             if (!string.IsNullOrEmpty(r.normalMapId) && r.frontNormalMap != null)
             {
                 var serverNormal = r.getServerNormalMap();

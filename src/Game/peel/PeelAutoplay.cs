@@ -23,7 +23,8 @@ public sealed class PeelAutoplay : Component
 
     protected override void OnStart()
     {
-        _random = new Random(1234 + (LevelController.Instance?.currentLevel ?? 0));
+        // Its own stream from the scene's seed: a replay, which has no autoplayer, draws the same gameplay numbers.
+        _random = Scene.RandomFor("autoplay");
         _pointer = Host.PointerScript ??= new ScriptedPointer();
     }
 

@@ -68,7 +68,9 @@ public sealed class DataManager : Component
         canvasManager = null;
     }
 
-    static Texture2D? ReadServerTexture(string id) => Instance?.getItemById(id)?.getReadableTexture();
+    // A recorded session keeps to the game's own textures: the files on this disk may not be on the replaying one.
+    static Texture2D? ReadServerTexture(string id) =>
+        Instance is { } store && store.Host.Tape == null ? store.getItemById(id)?.getReadableTexture() : null;
 
     /// <summary>The first item of the catalogue with exactly this identifier, or null.</summary>
     public Item? getItemById(string id)
@@ -86,6 +88,13 @@ public sealed class DataManager : Component
     /// </summary>
     public void verifyItems(IReadOnlyList<string> ids, Action? callback)
     {
+        if (Host.Tape != null)
+        {
+            // A recorded session replays anywhere: no server, no downloaded texture, nothing that waits on the network.
+            Log.Write("recorded session: downloaded textures are not checked; every fruit wears its own texture");
+            callback?.Invoke();
+            return;
+        }
         if (_verifying) verificationCallback += callback;
         else verificationCallback = callback;
         var required = new List<Item?>(ids.Count);

@@ -99,7 +99,7 @@ public sealed partial class ParticleEffect
     void Spawn(Vector3 origin, Matrix4x4 basis, float age)
     {
         if (_count >= _particles.Length) return;
-        var random = Scene.Random;
+        var random = Scene.RandomFor("particles");
         float life = Math.Max(0f, Lifetime.Pick(random));
         if (age >= life - LifeTolerance) return;
 

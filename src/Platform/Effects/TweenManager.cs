@@ -45,7 +45,7 @@ public sealed class TweenManager : ISceneTicker
     /// random swings come from the scene's seeded random source.
     /// </summary>
     public Tween ShakeRotation(Transform target, float duration, float strength = 90f, int vibrations = 10, float randomness = 90f, bool fadeOut = true) =>
-        Add(new ShakeRotationTween(this, target ?? throw new ArgumentNullException(nameof(target)), duration, strength, vibrations, randomness, fadeOut, _scene.Random));
+        Add(new ShakeRotationTween(this, target ?? throw new ArgumentNullException(nameof(target)), duration, strength, vibrations, randomness, fadeOut, _scene.RandomFor("tweens")));
 
     /// <summary>Moves a number from one value to another, handing each value to the setter. The target (optional) is what Kill finds it by.</summary>
     public Tween Float(float from, float to, float duration, Action<float> setter, object? target = null) =>

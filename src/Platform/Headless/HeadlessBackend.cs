@@ -66,5 +66,11 @@ public sealed class HeadlessBackend : IPlatformBackend
     public double NowSeconds() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
     public void ToggleFullscreen() { }
     public string ClipboardText { get; set; } = "";
+
+    public void RequestScreenSize(int width, int height)
+    {
+        ScreenWidth = Math.Max(1, width);
+        ScreenHeight = Math.Max(1, height);
+    }
     public void Dispose() => Audio.Dispose();
 }

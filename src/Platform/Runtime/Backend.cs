@@ -31,6 +31,9 @@ public interface IPlatformBackend : IDisposable
 
     /// <summary>The system clipboard's text ("" when it holds none). A headless backend keeps its own.</summary>
     string ClipboardText { get; set; }
+
+    /// <summary>Asks for a window of this size (a replay follows the recorded resizes); the headless screen just takes it.</summary>
+    void RequestScreenSize(int width, int height);
 }
 
 /// <summary>The UI's hook into the frame: it sees the raw pointer first and may claim it.</summary>

@@ -123,6 +123,23 @@ public class GameHost : IDisposable
     /// <summary>When set, drives the pointer instead of the backend's mouse (autoplay, window tests).</summary>
     public ScriptedPointer? PointerScript { get; set; }
 
+    /// <summary>The recording being made or played back, if any: while set, nothing but the recorded input may decide what happens.</summary>
+    public SessionTape? Tape { get; private set; }
+
+    /// <summary>Where a recorded session reads its numbers (level, coins...): the game adds its probes at start.</summary>
+    public List<Action<SessionState>> StateProbes { get; } = new();
+
+    internal void AttachTape(SessionTape tape)
+    {
+        if (Tape != null) throw new InvalidOperationException("a session is already being recorded or replayed");
+        Tape = tape;
+    }
+
+    internal void DetachTape(SessionTape tape)
+    {
+        if (Tape == tape) Tape = null;
+    }
+
     /// <summary>Set by the UI system so it sees the pointer before the scene.</summary>
     public IPointerRouter? PointerRouter { get; set; }
 
@@ -159,6 +176,8 @@ public class GameHost : IDisposable
     {
         long started = Stopwatch.GetTimestamp();
         Current = this;
+        var tape = Tape;
+        if (tape != null) deltaTime = tape.FrameTime(Clock.FrameCount + 1, deltaTime);
         Clock.Advance(deltaTime);
         Backend.SampleInput(_sample);
         if (PointerScript != null)
@@ -167,6 +186,7 @@ public class GameHost : IDisposable
             _sample.Touches.Clear();
             PointerScript.Fill(_sample);
         }
+        tape?.InputSampled(Clock.FrameCount, deltaTime, _sample);
         Input.BeginFrame(_sample);
         _sample.ClearEvents();
 
@@ -199,6 +219,7 @@ public class GameHost : IDisposable
 
         scene.FlushDestroyed();
         Scenes.ApplyPending();
+        tape?.FrameDone(Clock.FrameCount);
         FrameEnded?.Invoke();
         LastFrameMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
     }

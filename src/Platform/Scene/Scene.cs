@@ -11,12 +11,15 @@ public sealed partial class Scene
     readonly Dictionary<string, List<SceneObject>> _byTag = new();
     readonly Dictionary<Type, object> _services = new();
     readonly List<ISceneTicker> _tickers = new();
+    readonly Dictionary<string, Random> _sideRandoms = new(StringComparer.Ordinal);
+    readonly int _seed;
     int _serial;
 
     internal Scene(string name, GameHost host, int seed)
     {
         Name = name;
         Host = host;
+        _seed = seed;
         Random = new Random(seed);
         Routines = new RoutineScheduler(this);
         Physics = new PhysicsWorld(this);
@@ -25,8 +28,36 @@ public sealed partial class Scene
     public string Name { get; }
     public GameHost Host { get; }
 
-    /// <summary>The scene's own seeded random source: the same inputs replay to the same state.</summary>
+    /// <summary>The scene's own seeded random source for gameplay: the same inputs replay to the same state.</summary>
     public Random Random { get; }
+
+    /// <summary>The seed this scene's random sources come from.</summary>
+    public int Seed => _seed;
+
+    /// <summary>
+    /// A stream of its own for draws that change nothing the player keeps (sounds, particles, the autoplayer),
+    /// seeded from the scene's seed and the name. They never take numbers from <see cref="Random"/>, so a
+    /// sound that is not loaded yet, or an autoplayer that is not there in a replay, leaves gameplay alone.
+    /// </summary>
+    public Random RandomFor(string purpose)
+    {
+        if (_sideRandoms.TryGetValue(purpose, out var r)) return r;
+        r = new Random(SideSeed(_seed, purpose));
+        _sideRandoms[purpose] = r;
+        return r;
+    }
+
+    /// <summary>FNV-1a over the name, mixed with the seed: stable across runs and machines (string.GetHashCode is not).</summary>
+    static int SideSeed(int seed, string purpose)
+    {
+        uint h = 2166136261u ^ (uint)seed;
+        foreach (char c in purpose)
+        {
+            h ^= c;
+            h *= 16777619u;
+        }
+        return (int)(h & 0x7fffffff);
+    }
 
     public RoutineScheduler Routines { get; }
     public PhysicsWorld Physics { get; }

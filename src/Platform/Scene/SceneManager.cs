@@ -97,6 +97,13 @@ public sealed class SceneManager
 
     public bool HasPendingSwitch => _pendingName != null || _pendingAsync != null;
 
+    void WaitForPreload()
+    {
+        if (_pendingPreload is not { IsCompleted: false } p) return;
+        try { p.Wait(); }
+        catch (AggregateException) { /* a failed preparation only means the scene makes its assets itself */ }
+    }
+
     /// <summary>Replaces the active scene now. Used at start-up and at the end of a frame.</summary>
     internal void SwitchNow(string name)
     {
@@ -131,13 +138,22 @@ public sealed class SceneManager
         }
         if (_pendingAsync != null)
         {
-            // Headless runs wait for the preparation in place, so a run's frames never depend on the wall clock.
-            if (_asyncFramesLeft <= 0 && _host.IsHeadless && _pendingPreload is { IsCompleted: false } p)
+            var tape = _host.Tape;
+            bool decided = tape is { DecidesAsyncLoads: true };
+            if (decided)
             {
-                try { p.Wait(); }
-                catch (AggregateException) { /* a failed preparation only means the scene makes its assets itself */ }
+                // A replay finishes the load at the frame the recording did, however quick the work is here.
+                if (!tape!.AsyncLoadMayFinish(_host.Clock.FrameCount))
+                {
+                    _asyncFramesLeft--;
+                    _pendingAsync.Progress = 0.5f;
+                    return;
+                }
+                WaitForPreload();
             }
-            if (_asyncFramesLeft-- > 0 || _pendingPreload is { IsCompleted: false })
+            // Headless runs wait for the preparation in place, so a run's frames never depend on the wall clock.
+            else if (_asyncFramesLeft <= 0 && _host.IsHeadless) WaitForPreload();
+            if (!decided && (_asyncFramesLeft-- > 0 || _pendingPreload is { IsCompleted: false }))
             {
                 _pendingAsync.Progress = 0.5f;
                 return;

@@ -232,6 +232,59 @@ public sealed class PreferencesStore : IDisposable
         get { lock (_gate) return _values.Keys.ToList(); }
     }
 
+    /// <summary>Every key with its value, sorted by key: what a session recording keeps of the store.</summary>
+    internal List<(string Key, PreferenceValue Value)> Snapshot()
+    {
+        lock (_gate)
+        {
+            var list = new List<(string, PreferenceValue)>(_values.Count);
+            foreach (var kv in _values.OrderBy(k => k.Key, StringComparer.Ordinal))
+                list.Add((kv.Key, kv.Value switch
+                {
+                    int i => new PreferenceValue('i', i.ToString(CultureInfo.InvariantCulture)),
+                    float f => new PreferenceValue('f', FormatFloat(f)),
+                    string s => new PreferenceValue('s', s),
+                    RawJson r => new PreferenceValue('j', r.Text),
+                    _ => PreferenceValue.Absent,
+                }));
+            return list;
+        }
+    }
+
+    /// <summary>Replaces every value with a snapshot's (a replay starts from the recorded store).</summary>
+    internal void Restore(IEnumerable<(string Key, PreferenceValue Value)> values)
+    {
+        lock (_gate)
+        {
+            _values.Clear();
+            foreach (var (key, v) in values)
+            {
+                object? value = v.Type switch
+                {
+                    'i' => int.Parse(v.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture),
+                    'f' => float.Parse(v.Text, NumberStyles.Float, CultureInfo.InvariantCulture),
+                    's' => v.Text,
+                    'j' => IsJson(v.Text) ? new RawJson(v.Text) : null,
+                    _ => null,
+                };
+                if (value != null) _values[key] = value;
+                else if (v.Type == 'j') _log.Error($"preference '{key}': '{v.Text}' is not JSON; left out");
+            }
+            MarkDirty();
+        }
+    }
+
+    // Raw members are written back as they stand: only well-formed JSON may become one.
+    static bool IsJson(string text)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            return true;
+        }
+        catch (JsonException) { return false; }
+    }
+
     /// <summary>Writes the file now if anything changed.</summary>
     public void Save() => Flush();
 

@@ -178,6 +178,12 @@ public sealed partial class WindowBackend : IPlatformBackend
         }
     }
 
+    public void RequestScreenSize(int width, int height)
+    {
+        if (width == Raylib.GetScreenWidth() && height == Raylib.GetScreenHeight()) return;
+        Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+    }
+
     public void Dispose()
     {
         Audio.Dispose();

@@ -1,0 +1,30 @@
+using Zest.Game.Peel;
+using Zest.Platform;
+
+namespace Zest.Game;
+
+/// <summary>
+/// The numbers a recording keeps and a replay compares: level and coins as stored, the stars of the level being
+/// peeled, the score of a mode that counts one, and the texels peeled (compared at the end only: they change on
+/// every stroke). Read straight from the store, so looking never creates a key the game has not made yet.
+/// A mode with numbers of its own sets them here.
+/// </summary>
+public static class GameStateProbe
+{
+    /// <summary>Names of the numbers a recorded session compares (the summary line shows them in this order).</summary>
+    public static class StateKeys
+    {
+        public const string Level = "level", Coins = "coins", Stars = "stars", Score = "score", Peeled = "peeled";
+    }
+
+    public static void Install(GameHost host) => host.StateProbes.Add(state =>
+    {
+        var prefs = host.Prefs;
+        state.Set(StateKeys.Level, prefs.GetInt("Level", 1));
+        state.Set(StateKeys.Coins, prefs.GetInt("coins", 0));
+        var lc = LevelController.Instance is { IsDestroyed: false } c && c.Object.Scene == host.Scenes.Active ? c : null;
+        state.Set(StateKeys.Stars, lc?.numStars ?? 0);
+        state.Set(StateKeys.Score, 0);
+        state.Set(StateKeys.Peeled, (long)(lc?.currentPeeler?.peeled ?? 0), watched: false);
+    });
+}
