@@ -40,6 +40,7 @@ public static class GameLaunch
             start = StartupScene.Name;
         }
         host.Start(start);
+        StartupScene.JumpTo = null; // taken by the start-up scene as it was built; the next host starts afresh
         string? fruit = null;
         if (plan.Fruit != null)
         {

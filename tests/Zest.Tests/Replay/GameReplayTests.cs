@@ -1,0 +1,60 @@
+using Zest.Game.Content;
+using Zest.Platform;
+
+namespace Zest.Tests.Replay;
+
+/// <summary>The whole game recorded and replayed in the headless host.</summary>
+public sealed class GameReplayTests
+{
+    /// <summary>Replays a recording on a fresh headless host the way --replay --headless does; a hang is a clear failure.</summary>
+    internal static SessionPlayer Replay(SessionRecording recording)
+    {
+        using var host = new HeadlessHost(width: recording.ScreenWidth, height: recording.ScreenHeight, seed: recording.Seed);
+        var player = GameLaunch.BeginReplay(host, recording);
+        host.RunUntil(() => host.QuitRequested, (int)recording.FrameCount + 5, "the end of the replay");
+        return player;
+    }
+
+    static (string Text, RecordedEnd End) RecordAutoplay(int frames)
+    {
+        using var host = new HeadlessHost();
+        var text = new StringWriter();
+        var recorder = new SessionRecorder(host, text, new SessionRecording());
+        var begun = GameLaunch.Begin(host, new LaunchPlan(Autoplay: true));
+        (recorder.Header.StartScene, recorder.Header.Fruit) = (begun.Scene, begun.Fruit);
+        host.RunFrames(frames);
+        return (text.ToString(), recorder.Finish());
+    }
+
+    [Fact]
+    public void An_autoplayed_session_replays_without_the_autoplayer_to_the_same_state_every_frame()
+    {
+        var (text, end) = RecordAutoplay(1500);
+        Assert.Contains(("coins", 20L), end.State); // two stars: the recording did play
+        Assert.Contains("\nstart Game\nfruit Orange\n", text);
+
+        var player = Replay(SessionRecordingText.Parse(text));
+        Assert.Null(player.Divergence);
+        Assert.True(player.Finished);
+        Assert.Equal(end.State, player.EndState);
+        Assert.Equal(end.Changes, player.EndChanges);
+    }
+
+    [Fact]
+    public void Strokes_moved_by_hand_in_an_autoplayed_recording_diverge_where_the_first_star_was_paid()
+    {
+        var (text, _) = RecordAutoplay(1500);
+        var rec = SessionRecordingText.Parse(text);
+        // Every pointer position of the first 300 frames moved off the fruit.
+        for (int i = 0; i < 300; i++)
+            if (rec.Frames[i].Events is { } events)
+                for (int j = 0; j < events.Length; j++)
+                    if (events[j].Kind == RecordedInput.At) events[j] = events[j] with { X = 5 };
+        var firstStar = rec.Checks.First(c => c.Key == "coins" && c.Value == 10);
+
+        var player = Replay(rec);
+        Assert.False(player.Finished);
+        Assert.Equal(firstStar.Frame, player.DivergedAtFrame);
+        Assert.Contains($"coins is 0 in the replay, 10 in the recording (line {firstStar.Line})", player.Divergence);
+    }
+}
