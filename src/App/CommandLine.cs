@@ -49,7 +49,7 @@ internal sealed class CommandLine
           --autoplay          the peeling levels play themselves (strokes, stars, next level, again)
           --record FILE       record the session (input, frame times, start and end state) into FILE
           --replay FILE       play a recorded session back (in the window, or with --headless) and
-                              check that it ends the same way; exits 3 where it does not
+                              check that it ends the same way; exits 4 where it does not
           --help              show this help
         Keys: Esc goes back, F11 toggles fullscreen.
         """;
@@ -117,7 +117,7 @@ internal sealed class CommandLine
         if (Replay != null)
         {
             // The start of a replay is the recording's own; a flag that changed it would make it another session.
-            foreach (var (given, flag) in new[] { (Autoplay, "--autoplay"), (Scene != null, "--scene"), (Fruit != null, "--fruit"), (Prefs.Count > 0, "--pref") })
+            foreach (var (given, flag) in new[] { (BenchMemory, "--bench-memory"), (Autoplay && !BenchMemory, "--autoplay"), (Scene != null, "--scene"), (Fruit != null, "--fruit"), (Prefs.Count > 0, "--pref") })
                 if (given) Errors.Add($"--replay starts the way the recording did; leave out {flag}");
         }
         if (Record != null || Replay != null)

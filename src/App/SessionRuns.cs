@@ -9,7 +9,7 @@ namespace Zest.App;
 internal static class SessionRuns
 {
     /// <summary>Exit code of a replay that went another way than its recording.</summary>
-    public const int DivergedExitCode = 3;
+    public const int DivergedExitCode = 4;
 
     public static string GameVersion =>
         typeof(SessionRuns).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion

@@ -1,4 +1,4 @@
-using Zest.Game.Content;
+using Zest.Game;
 using Zest.Platform;
 
 namespace Zest.Tests.Replay;
@@ -12,7 +12,16 @@ public sealed class GameReplayTests
         using var host = new HeadlessHost(width: recording.ScreenWidth, height: recording.ScreenHeight, seed: recording.Seed);
         var player = GameLaunch.BeginReplay(host, recording);
         host.RunUntil(() => host.QuitRequested, (int)recording.FrameCount + 5, "the end of the replay");
+        LeaveTheLevel(host);
         return player;
+    }
+
+    /// <summary>Ends on an empty scene, so the level gives its fruit back to the kind library the next tests share.</summary>
+    static void LeaveTheLevel(HeadlessHost host)
+    {
+        host.Scenes.Register("Empty", _ => { });
+        host.Scenes.Load("Empty");
+        host.RunFrame(host.FrameTime);
     }
 
     static (string Text, RecordedEnd End) RecordAutoplay(int frames)
@@ -23,7 +32,9 @@ public sealed class GameReplayTests
         var begun = GameLaunch.Begin(host, new LaunchPlan(Autoplay: true));
         (recorder.Header.StartScene, recorder.Header.Fruit) = (begun.Scene, begun.Fruit);
         host.RunFrames(frames);
-        return (text.ToString(), recorder.Finish());
+        var end = recorder.Finish();
+        LeaveTheLevel(host);
+        return (text.ToString(), end);
     }
 
     [Fact]

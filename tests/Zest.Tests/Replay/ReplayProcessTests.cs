@@ -36,7 +36,7 @@ public sealed class ReplayProcessTests : IDisposable
     static string LastLine(string text) => text.TrimEnd().Split('\n')[^1];
 
     [Fact]
-    public void Autoplay_recorded_then_replayed_without_it_ends_the_same_and_a_hand_edit_exits_3_saying_where()
+    public void Autoplay_recorded_then_replayed_without_it_ends_the_same_and_a_hand_edit_exits_4_saying_where()
     {
         var file = Path.Combine(_root, "auto.zrec");
         var recorded = Zest("--headless", "--autoplay", "--frames", "1200", "--data-dir", Path.Combine(_root, "data"), "--record", file);
@@ -57,7 +57,7 @@ public sealed class ReplayProcessTests : IDisposable
         var edited = Path.Combine(_root, "edited.zrec");
         File.WriteAllLines(edited, lines);
         var diverged = Zest("--headless", "--replay", edited);
-        Assert.Equal(3, diverged.Code);
+        Assert.Equal(4, diverged.Code);
         Assert.Contains($"the replay of {edited} diverged at frame {frame}: coins is 20 in the replay, 30 in the recording (line {at + 1})", diverged.Err);
     }
 
