@@ -26,10 +26,10 @@ public sealed class GameReplayTests
 
     static (string Text, RecordedEnd End) RecordAutoplay(int frames)
     {
-        using var host = new HeadlessHost();
+        using var host = new HeadlessHost(autoplay: true);
         var text = new StringWriter();
         var recorder = new SessionRecorder(host, text, new SessionRecording());
-        var begun = GameLaunch.Begin(host, new LaunchPlan(Autoplay: true));
+        var begun = GameLaunch.Begin(host, new LaunchPlan());
         (recorder.Header.StartScene, recorder.Header.Fruit) = (begun.Scene, begun.Fruit);
         host.RunFrames(frames);
         var end = recorder.Finish();

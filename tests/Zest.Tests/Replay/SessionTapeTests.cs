@@ -46,6 +46,7 @@ public sealed class SessionTapeTests : IDisposable
         public double NowSeconds() => 0;
         public void ToggleFullscreen() { }
         public void RequestScreenSize(int width, int height) => (Width, Height) = (width, height);
+        public string ClipboardText { get; set; } = "";
         public void Dispose() => Audio.Dispose();
     }
 
