@@ -1,6 +1,7 @@
 using Zest.Game.Menu;
 using Zest.Game.Peel;
 using Zest.Game.Sandboxes;
+using Zest.Game.Slot;
 using Zest.Platform;
 using Zest.Platform.Overlays;
 
@@ -14,6 +15,7 @@ public static class GameSetup
     [
         MenuScenes.Register,
         PeelScenes.Register,
+        SlotScenes.Register,
         SandboxScenes.Register,
     ];
 

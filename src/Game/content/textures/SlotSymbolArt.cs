@@ -5,7 +5,7 @@ using static Zest.Game.Content.Textures.Sdf2D;
 namespace Zest.Game.Content.Textures;
 
 /// <summary>The slot machine's painted symbols (the fruit symbols are the catalogue's icons) and its coin.</summary>
-public enum SlotPicture { Cherry, Bell, Bar, Diamond, Seven, Coin, Pill, PillTrack }
+public enum SlotPicture { Cherry, Bell, Bar, Diamond, Seven, Coin, Pill, PillTrack, Badge, ReelShade, Glow }
 
 /// <summary>
 /// Paints the classic slot symbols in the sticker style: a cherry pair, a golden bell, a BAR plaque, a
@@ -20,7 +20,13 @@ public static class SlotSymbolArt
     // The bars' pictures are eight times as wide as tall.
     const int PillWidth = 512, PillHeight = 64;
 
-    static (int W, int H) SizeOf(SlotPicture p) => p is SlotPicture.Pill or SlotPicture.PillTrack ? (PillWidth, PillHeight) : (Size, Size);
+    static (int W, int H) SizeOf(SlotPicture p) => p switch
+    {
+        SlotPicture.Pill or SlotPicture.PillTrack => (PillWidth, PillHeight),
+        SlotPicture.ReelShade => (64, 256),
+        SlotPicture.Glow => (256, 64),
+        _ => (Size, Size),
+    };
 
     static readonly Lazy<Color32[]>[] Painted = Enum.GetValues<SlotPicture>()
         .Select(p => new Lazy<Color32[]>(() => Paint(p), LazyThreadSafetyMode.ExecutionAndPublication))
@@ -56,6 +62,9 @@ public static class SlotSymbolArt
             case SlotPicture.Coin: Coin(c); break;
             case SlotPicture.Pill: Pill(c, sunken: false); break;
             case SlotPicture.PillTrack: Pill(c, sunken: true); break;
+            case SlotPicture.Badge: Badge(c); break;
+            case SlotPicture.ReelShade: ReelShade(c); break;
+            case SlotPicture.Glow: Glow(c); break;
         }
         return c.ToPixels();
     }
@@ -264,5 +273,39 @@ public static class SlotSymbolArt
         }
         c.Body(Pill, Rgb.Hex("#ffffff"), Rgb.Hex("#c8c8c8"), 0.9f, -0.9f, 0.45f, 0.5f);
         c.Gloss(q => Box(q, new Vector2(0, 0.4f), new Vector2(half - 0.45f, 0.16f), 0.16f), Pill, 0.6f);
+    }
+
+    // ---- cabinet details ---------------------------------------------------------------------------
+
+    /// <summary>The win display's round window: a deep violet disc in a gold ring.</summary>
+    static void Badge(StickerCanvas c)
+    {
+        float Ring(Vector2 q) => Circle(q, Vector2.Zero, 0.9f);
+        float Inside(Vector2 q) => Circle(q, Vector2.Zero, 0.74f);
+        c.Shadow(q => Ring(q) - 0.04f, ShadowDrop, 0.05f, ShadowInk, 0.4f);
+        c.Outline(Ring, 0.05f, Rgb.Hex("#6b3b00"));
+        c.Body(Ring, Rgb.Hex("#ffe680"), Rgb.Hex("#d98a00"), 0.9f, -0.9f, 0.12f, 0.5f);
+        c.Body(Inside, Rgb.Hex("#1f0b3d"), Rgb.Hex("#4a1d7a"), 0.74f, -0.74f, 0.16f, -0.5f);
+        c.Gloss(q => Ellipse(q, new Vector2(-0.25f, 0.42f), new Vector2(0.4f, 0.14f), 25), Inside, 0.18f);
+    }
+
+    /// <summary>White at the top and bottom edges, clear in the middle: tinted dark over a reel, it curves the drum away.</summary>
+    static void ReelShade(StickerCanvas c)
+    {
+        c.Matte(Vector3.One);
+        for (int i = 0; i < 24; i++)
+        {
+            // Bands from the edges inwards, each a little fainter: a smooth falloff out of flat fills.
+            float edge = 1 - i * 0.022f;
+            c.Fill(q => edge - MathF.Abs(q.Y), Vector3.One, 0.1f);
+        }
+    }
+
+    /// <summary>A soft white glow in a long rounded shape, for the win line.</summary>
+    static void Glow(StickerCanvas c)
+    {
+        float half = c.Width / (float)c.Height;
+        c.Matte(Vector3.One);
+        c.Shadow(q => Box(q, Vector2.Zero, new Vector2(half - 0.75f, 0.25f), 0.25f), Vector2.Zero, 0.7f, Vector3.One, 1f);
     }
 }

@@ -47,6 +47,13 @@ public sealed class StickerCanvas
         _px[i] = new Vector4(rgb, oa);
     }
 
+    /// <summary>The colour clear texels carry (filtering blends it in at the edges); the last outline's by default.</summary>
+    public StickerCanvas Matte(Vector3 color)
+    {
+        _matte = color;
+        return this;
+    }
+
     /// <summary>A blurred, offset copy of the shape beneath what follows.</summary>
     public StickerCanvas Shadow(Shape2D shape, Vector2 offset, float blur, Vector3 color, float alpha)
     {
