@@ -28,10 +28,11 @@ public sealed class GameBoot : IDisposable
     /// <param name="blades">The blade catalogue; null: the game's own.</param>
     /// <param name="clips">Named clips (the names in SoundNames); null: a short silent clip for every name.</param>
     /// <param name="autoplay">The run plays itself, as with --autoplay.</param>
+    /// <param name="dataDir">The data folder; null: a fresh one the host removes. Two boots on one folder are a restart.</param>
     public GameBoot(FruitsData? fruits = null, BladeDataFile? blades = null, Func<string, AudioClip?>? clips = null, float frameTime = 1f / 60f,
-        bool autoplay = false, int width = 720, int height = 1280)
+        bool autoplay = false, int width = 720, int height = 1280, string? dataDir = null)
     {
-        Host = new HeadlessHost(width: width, height: height, frameTime: frameTime, autoplay: autoplay);
+        Host = new HeadlessHost(dataDir, width: width, height: height, frameTime: frameTime, autoplay: autoplay);
         Watch.WatchAudio(Host);
         GameSetup.Install(Host);
         var run = new RunObjects

@@ -12,7 +12,8 @@ public sealed class GameManager : Component
 {
     public const string TextLayer = "TextLayer";
 
-    public static GameManager? Instance;
+    /// <summary>The running host's one; the engine drops it when its scene ends.</summary>
+    public static GameManager? Instance { get => HostInstances.Get<GameManager>(); private set => HostInstances.Set(value); }
 
     public CanvasManager? canvasManager;
     public SlotMachineManager? slotMachineManager;
@@ -29,11 +30,6 @@ public sealed class GameManager : Component
     Routine? _rewardShown;
 
     protected override void OnCreated() => Instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     protected override void OnStart() => setTextSortingLayer();
 

@@ -15,7 +15,8 @@ public sealed class SlotMachineManager : Component
 {
     public const string NotEnoughCoins = "Not enough Coins. Play Zova dorezu or Ruv idizar to earn more.";
 
-    public static SlotMachineManager? Instance;
+    /// <summary>The running host's one; the engine drops it when its scene ends.</summary>
+    public static SlotMachineManager? Instance { get => HostInstances.Get<SlotMachineManager>(); private set => HostInstances.Set(value); }
 
     /// <summary>Base passes of a spin: the left reel runs one less, the right one more.</summary>
     public int turns = 3;
@@ -38,11 +39,6 @@ public sealed class SlotMachineManager : Component
     static GameManager? Hud => GameManager.Instance;
 
     protected override void OnCreated() => Instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     protected override void OnStart() => init();
 

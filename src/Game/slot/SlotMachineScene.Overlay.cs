@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zest.Game.Kit;
 using Zest.Game.Menu;
 using Zest.Platform;
 using Zest.Platform.UI;
@@ -10,9 +11,9 @@ public static partial class SlotMachineScene
     /// <summary>The speed slider's range: it starts at 1, since a speed of 0 would leave the reels turning for ever.</summary>
     public const float MinSpeed = 1, MaxSpeed = 10, DefaultSpeed = 7;
 
-    static CanvasManager BuildOverlay(Scene scene, SlotMachineManager machine)
+    static CanvasManager BuildOverlay(SceneKit kit, SlotMachineManager machine)
     {
-        var canvas = Ui.CreateCanvas(scene, "Overlay");
+        var canvas = kit.Canvas("Overlay");
         var root = canvas.Rect;
         var overlay = canvas.Object.AddComponent<CanvasManager>();
 

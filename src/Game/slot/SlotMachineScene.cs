@@ -3,6 +3,7 @@ using Zest.Game.Content;
 using Zest.Game.Content.Catalogue;
 using Zest.Game.Content.Sounds;
 using Zest.Game.Content.Textures;
+using Zest.Game.Kit;
 using Zest.Game.Session;
 using Zest.Platform;
 
@@ -15,8 +16,16 @@ namespace Zest.Game.Slot;
 /// </summary>
 public static partial class SlotMachineScene
 {
-    /// <summary>Set by --autoplay: the machine spins at random bets until the coins run low.</summary>
-    public static bool Autoplay;
+    public const string Name = SceneNames.SlotMachine;
+
+    /// <summary>A purple lounge with a pink glow behind the machine.</summary>
+    static readonly Backdrop Lounge = new(Color.Hex("#2b0f4f"), Color.Hex("#5a1f7a"))
+    {
+        Ambient = new Color(0.46f, 0.42f, 0.5f, 1),
+        Glow = new Color(1f, 0.55f, 0.85f, 0.45f),
+        GlowCenter = new Vector2(0.5f, 0.62f),
+        GlowRadius = 0.55f,
+    };
 
     /// <summary>Where the parts of the machine stand, in world units.</summary>
     internal static class Layout
@@ -37,21 +46,10 @@ public static partial class SlotMachineScene
 
     public static void Build(Scene scene)
     {
-        scene.BackgroundTop = Color.Hex("#2b0f4f");
-        scene.BackgroundBottom = Color.Hex("#5a1f7a");
-        scene.BackgroundGlow = new Color(1f, 0.55f, 0.85f, 0.45f);
-        scene.BackgroundGlowCenter = new Vector2(0.5f, 0.62f);
-        scene.BackgroundGlowRadius = 0.55f;
-        scene.AmbientColor = new Color(0.46f, 0.42f, 0.5f, 1);
+        var kit = SceneKit.Begin(scene, Lounge);
         scene.SortingLayers.Define(GlassLayer, 5).Define(GameManager.TextLayer, 10);
-
-        var cam = scene.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.Transform.Position = Layout.CameraAt;
-        cam.AddComponent<Camera>(c => { c.FieldOfView = Layout.FieldOfView; c.NearClip = 1f; c.FarClip = 40f; });
-        var key = scene.CreateObject("Key Light");
-        key.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(0.45f, -0.55f, 0.7f)));
-        key.AddComponent<Light>(l => { l.Color = new Color(1f, 0.95f, 0.9f); l.Intensity = 1.05f; });
+        kit.Camera(Layout.CameraAt, fieldOfView: Layout.FieldOfView, nearClip: 1f, farClip: 40f);
+        // A pink rim from behind the machine, on top of the standard key and back light.
         var rim = scene.CreateObject("Rim Light");
         rim.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.6f, 0.2f, 0.75f)));
         rim.AddComponent<Light>(l => { l.Color = Color.Hex("#ff9ad5"); l.Intensity = 0.35f; });
@@ -98,7 +96,7 @@ public static partial class SlotMachineScene
         var hud = BuildWorldHud(scene, file, data);
         hud.slotMachineManager = machine;
         hud.missionManager = missions;
-        hud.canvasManager = BuildOverlay(scene, machine);
+        hud.canvasManager = BuildOverlay(kit, machine);
 
         var sounds = scene.CreateObject("Sounds");
         var channel1 = sounds.AddComponent<AudioSource>();
@@ -106,7 +104,7 @@ public static partial class SlotMachineScene
         sounds.AddComponent<SoundManager>(s => { s.effectAudioSource1 = channel1; s.effectAudioSource2 = channel2; });
         scene.CreateObject("Lamps").AddComponent<MarqueeLights>(l => l.lamps = lamps);
         scene.CreateObject("Controls").AddComponent<SlotSceneControls>(c => c.overlay = hud.canvasManager);
-        if (Autoplay) scene.CreateObject("Autoplay").AddComponent<SlotAutoplay>();
+        if (kit.Autoplay) scene.CreateObject("Autoplay").AddComponent<SlotAutoplay>();
         var preview = scene.Host.Settings.Get(SlotPreview.Setting, "");
         if (preview.Length > 0) scene.CreateObject("Preview").AddComponent<SlotPreview>(p => p.mode = preview);
     }

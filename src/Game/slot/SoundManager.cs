@@ -5,7 +5,8 @@ namespace Zest.Game.Slot;
 /// <summary>A two-channel player of the machine's tick and stop clips; it stays for the rest of the run once made.</summary>
 public sealed class SoundManager : Component
 {
-    public static SoundManager? Instance;
+    /// <summary>The running host's one; it survives scene switches, so it stays registered.</summary>
+    public static SoundManager? Instance { get => HostInstances.Get<SoundManager>(); private set => HostInstances.Set(value); }
 
     public AudioSource? effectAudioSource1, effectAudioSource2;
     public AudioClip? jackpotTick, jackpotStop, jackpotWin;
@@ -21,11 +22,6 @@ public sealed class SoundManager : Component
         }
         Instance = this;
         Object.SurviveSceneSwitch();
-    }
-
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
     }
 
     public void playEffectAudioSource1(AudioClip? clip) => Play(effectAudioSource1, clip);

@@ -43,19 +43,20 @@ public sealed class MainMenuTests : MenuFixture
     }
 
     [Fact]
-    public async Task Level_twenty_switches_straight_to_the_slot_machine_which_the_registry_refuses_and_keeps_the_target()
+    public async Task Level_twenty_switches_straight_to_the_slot_machine_keeps_the_target_and_back_returns_to_the_menu()
     {
         StartMenu(20, ("Level10Rateus", 1), ("Level20Rateus", 1));
         await AnalyticsReady();
         Prefs.SetString(Loading.TargetKey, GameScene.Name);
         Tap("ViraDuzavo");
-        Host.RunFrames(3);
-        Assert.True(Host.Log.Contains("scene 'SlotMachine' is not registered; staying in 'UI'"));
-        Assert.Equal(MenuScene.Name, Scene.Name);
+        Host.RunUntil(() => Scene.Name == SceneNames.SlotMachine, 5, "the slot machine");
         Assert.DoesNotContain(LoadingScene.Name, Switches);
-        Assert.False(Scene.FindComponent<LevelPopupManager>(includeInactive: true)!.Object.ActiveSelf);
         Assert.Equal(GameScene.Name, Prefs.GetString(Loading.TargetKey));
         Assert.Equal(new[] { "ViraDuzavo" }, ButtonEvents());
+
+        Host.RunFrames(2);
+        Tap("Back");
+        Host.RunUntil(() => Scene.Name == MenuScene.Name, 5, "back to the menu");
     }
 
     [Fact]
