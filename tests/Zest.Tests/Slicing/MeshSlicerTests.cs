@@ -1,5 +1,7 @@
 using System.Numerics;
+using Zest.Game.Session;
 using Zest.Platform;
+using Zest.Tests.Content;
 
 namespace Zest.Tests.Slicing;
 
@@ -107,6 +109,26 @@ public sealed class MeshSlicerTests
             if (n.LengthSquared() > 0 && MathF.Abs(Vector3.Dot(Vector3.Normalize(n), normal)) > 0.9999f) area += n.Length() * 0.5;
         }
         return area;
+    }
+
+    public static TheoryData<FruitType> Kinds => new() { FruitType.Orange, FruitType.Banana, FruitType.Pineapple, FruitType.Strawberry, FruitType.ChristmasTree };
+
+    [Theory]
+    [MemberData(nameof(Kinds))]
+    public void Catalogue_kinds_cut_through_the_middle_on_every_axis_leave_no_cracks(FruitType kind)
+    {
+        var mesh = KindTestKit.Get(kind).Front;
+        Assert.True(mesh.TriangleCount >= 10_000, $"{kind}: {mesh.TriangleCount} triangles");
+        Assert.Equal(0, SliceChecks.OpenEdges(1e-5f, mesh));
+        var centre = mesh.Bounds.Center;
+        foreach (var axis in new[] { Vector3.UnitX, Vector3.UnitY, Vector3.UnitZ })
+        {
+            var plane = Through(axis, centre);
+            var pieces = _slicer.Cut(mesh, null, plane, CapMapping.Fit(mesh.Bounds));
+            Assert.NotNull(pieces);
+            Assert.Equal(0, _slicer.OpenLoops);
+            AssertSound(pieces, plane, MeshMeasure.Volume(mesh, out _), MeshMeasure.Area(mesh), $"{kind} across {axis}");
+        }
     }
 
     [Fact]
