@@ -19,6 +19,9 @@ public sealed class AddBlades : Component
     /// <summary>The unlock rule: the blade at 0-based position i opens when level x 0.25 &gt; i - 1.</summary>
     public static bool IsUnlocked(int level, int position) => level * 0.25f > position - 1;
 
+    /// <summary>The first level at which the rule opens a position: 1 for the first two, then 4i - 3.</summary>
+    public static int UnlockLevel(int position) => position <= 1 ? 1 : 4 * position - 3;
+
     protected override void OnStart()
     {
         var session = GameSessionManager.Instance;
@@ -42,7 +45,11 @@ public sealed class AddBlades : Component
                 var t = tile;
                 tile.Button?.Clicked.AddListener(() => OnTileClicked(t));
             }
-            else tile.lockItem();
+            else
+            {
+                tile.lockItem();
+                tile.ShowUnlockLevel(UnlockLevel(i));
+            }
         }
         var current = session.bladeData.getBladeByType(session.blade);
         SetChosenPicture(current?.icon ?? MenuArt.BladePlaceholder);

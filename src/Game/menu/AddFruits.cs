@@ -46,6 +46,7 @@ public sealed class AddFruits : Component
             if (level < index)
             {
                 tile.lockItem();
+                tile.ShowUnlockLevel(index);
                 if (tile.Button is { } locked) locked.Interactable = false;
             }
             else

@@ -6,7 +6,10 @@ using Zest.Platform.UI;
 
 namespace Zest.Game.Menu;
 
-/// <summary>The blade tiles inside the scrollable blade-selection panel; a choice closes the panel.</summary>
+/// <summary>
+/// The blade tiles inside the scrollable blade-selection panel; a choice closes the panel. Each time the
+/// panel shows, the blade in use is the one highlighted (the quick switch may have changed it).
+/// </summary>
 public sealed class BladeListing : Component
 {
     public BladeSelectionPanel? bladeSelectionPanel;
@@ -41,11 +44,26 @@ public sealed class BladeListing : Component
             else
             {
                 tile.lockItem();
+                tile.ShowUnlockLevel(AddBlades.UnlockLevel(i));
                 if (tile.Button is { } b) b.Interactable = false;
             }
         }
         BladeContainerPrefab.SetActive(false);
         if (scrollRect != null) scrollRect.NormalizedPosition = new Vector2(1, 1);
+        MarkInUse();
+    }
+
+    protected override void OnEnabled() => MarkInUse();
+
+    void MarkInUse()
+    {
+        var s = GameSessionManager.Instance;
+        if (s == null) return;
+        foreach (var r in allRows)
+        {
+            if (r.bladeType == s.blade) r.select();
+            else r.remove();
+        }
     }
 
     public void selecBlade(BladeType bladeType)

@@ -15,7 +15,8 @@ public static class BladePanels
     /// <summary>
     /// Builds both under the HUD's root rectangle. The panel starts hidden (open it with its
     /// <see cref="BladeSelectionPanel"/>); a choice in it calls onChosen with the blade. The quick switch
-    /// sits at the bottom left and steps the level's blade through its level controller.
+    /// sits at the bottom right, above the blade-panel button, and steps the level's blade through its
+    /// level controller.
     /// </summary>
     public static (SceneObject selectionPanel, SceneObject quickSwitch) Build(RectTransform hudRoot, Action<BladeType>? onChosen)
     {
@@ -73,20 +74,25 @@ public static class BladePanels
         return panel;
     }
 
-    static SceneObject BuildQuickSwitch(RectTransform root)
+    /// <summary>Where the quick switch's centre sits from the bottom-right corner: right above the blade-panel button.</summary>
+    public static readonly Vector2 QuickSwitchAt = new(-130, 486);
+
+    /// <summary>
+    /// The quick switch: a button with the swap mark whose two blade buttons (the blades it steps to, with
+    /// an arrow each) fly up above it. It shows while the level's blade is one of the three it cycles.
+    /// </summary>
+    public static SceneObject BuildQuickSwitch(RectTransform root)
     {
-        var holder = Ui.CreateRect(root, "QuickSwitch", 170, 170);
-        holder.SetAnchors(AnchorPreset.BottomLeft).SetPosition(40, 260);
+        var holder = Ui.CreateRect(root, "QuickSwitch", 130, 130);
+        holder.SetAnchors(AnchorPreset.BottomRight, setPivot: false).SetPivot(0.5f, 0.5f).SetPosition(QuickSwitchAt.X, QuickSwitchAt.Y);
         var selector = holder.Object.AddComponent<BladeSelector>();
 
         // The slots sit above the main button; the two blade buttons start at its centre, hidden.
         var slot1 = Ui.CreateRect(holder, "Slot1", 10, 10);
-        slot1.SetPosition(0, 420);
+        slot1.SetPosition(0, 340);
         var slot2 = Ui.CreateRect(holder, "Slot2", 10, 10);
-        slot2.SetPosition(0, 230);
-        var main = Ui.CreateButton(holder, "Main", "", UiPalette.Purple, 170, 170).Haptic();
-        ((Image)main.TargetGraphic!).Shape = ImageShape.Circle;
-        var mainIcon = Icon(main, 120);
+        slot2.SetPosition(0, 180);
+        var main = Ui.CreateRoundButton(holder, "Main", "⇅", UiPalette.Purple, 130).Haptic();
         var b1 = BladeButton(main.Rect, "Next", out var icon1, "▲");
         var b2 = BladeButton(main.Rect, "Previous", out var icon2, "▼");
         main.Object.Transform.SetAsLastSibling();
@@ -104,7 +110,7 @@ public static class BladePanels
         b1.Clicked.AddListener(selector.button1Clicked);
         b2.Clicked.AddListener(selector.button2Clicked);
         var icons = holder.Object.AddComponent<QuickSwitchIcons>();
-        icons.main = mainIcon;
+        icons.main = main;
         icons.next = icon1;
         icons.previous = icon2;
         return holder.Object;
@@ -120,9 +126,9 @@ public static class BladePanels
 
     static Button BladeButton(RectTransform parent, string name, out Image icon, string arrow)
     {
-        var b = Ui.CreateButton(parent, name, "", UiPalette.Blue, 150, 150).Haptic();
+        var b = Ui.CreateButton(parent, name, "", UiPalette.Blue, 140, 140).Haptic();
         ((Image)b.TargetGraphic!).Shape = ImageShape.Circle;
-        icon = Icon(b, 104);
+        icon = Icon(b, 100);
         var tag = Ui.CreateImage(b.Rect, "Arrow", UiPalette.Yellow, 56, 56);
         tag.Shape = ImageShape.Circle;
         tag.RaycastTarget = false;
@@ -134,10 +140,14 @@ public static class BladePanels
     }
 }
 
-/// <summary>Shows the current blade on the quick switch and, on its two buttons, the blades they step to.</summary>
+/// <summary>
+/// Shows on the quick switch's two buttons the blades they step to, and the switch itself only while the
+/// level's blade is one of the three it cycles (on any other it would change nothing).
+/// </summary>
 internal sealed class QuickSwitchIcons : Component
 {
-    public Image? main, next, previous;
+    public Button? main;
+    public Image? next, previous;
     BladeType? _shown;
 
     protected override void OnLateUpdate()
@@ -153,7 +163,7 @@ internal sealed class QuickSwitchIcons : Component
             BladeType.Blade3 => (BladeType.Blade1, BladeType.Blade2),
             var other => (other, other),
         };
-        if (main != null) main.Sprite = IconOf(s.blade);
+        main?.Object.SetActive(fwd != s.blade);
         if (next != null) next.Sprite = IconOf(fwd);
         if (previous != null) previous.Sprite = IconOf(back);
     }

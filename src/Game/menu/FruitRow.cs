@@ -21,6 +21,10 @@ public sealed class FruitRow : Component
     public FruitType fruitType;
     public int index;
 
+    /// <summary>On a locked tile: the level that opens it, written on its lock ("Level 14") and said when it is tapped.</summary>
+    public int unlockLevel;
+    public Label? unlockText;
+
     /// <summary>What the tile shows while it has no icon of its own (blade tiles use a blade shape).</summary>
     [NotCloned] public Sprite? placeholder;
 
@@ -34,6 +38,13 @@ public sealed class FruitRow : Component
     }
 
     public void lockItem() => locker?.SetActive(true);
+
+    /// <summary>Writes on the lock the level that opens the tile.</summary>
+    public void ShowUnlockLevel(int level)
+    {
+        unlockLevel = level;
+        if (unlockText != null) unlockText.Text = MenuScene.LevelText(level);
+    }
 
     public void select() => animator?.SetBool("Selected", true);
 

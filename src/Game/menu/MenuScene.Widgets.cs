@@ -56,7 +56,16 @@ public static partial class MenuScene
         locker.RaycastTarget = false;
         locker.Rect.Stretch();
         var padlock = Padlock(locker.Rect, "Padlock", Math.Min(width, height) * 0.42f, Gold);
-        padlock.SetPosition(0, height * 0.06f);
+        padlock.SetPosition(0, height * 0.1f);
+        // The level that opens the tile, over its number; a tap on the lock says it again.
+        var unlock = Ui.CreateImage(locker.Rect, "Unlock", new Color(0.16f, 0.12f, 0.3f, 0.85f), width * 0.84f, height * 0.2f, height * 0.1f);
+        unlock.RaycastTarget = false;
+        unlock.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, height * 0.06f);
+        var unlockText = Ui.CreateLabel(unlock.Rect, "Text", "", height * 0.12f, Color.White, width: width * 0.8f);
+        unlockText.Rect.Stretch(6, 2, 6, 2);
+        unlockText.ShrinkToFit = true;
+        locker.RaycastTarget = true;
+        var tip = locker.Object.AddComponent<LockedTileTip>();
 
         var button = slot.Object.AddComponent<Button>();
         button.TargetGraphic = face;
@@ -64,11 +73,14 @@ public static partial class MenuScene
         var anim = slot.Object.AddComponent<Animator>();
         anim.GlowTarget = glow;
         anim.AddBool("Selected", UiClip.Selected(1.07f));
+        anim.AddTrigger("Shake", UiClip.Shake(8f, 0.4f, 5));
         var row = slot.Object.AddComponent<FruitRow>();
         row.numberText = number;
         row.icon = icon;
         row.locker = locker.Object;
         row.animator = anim;
+        row.unlockText = unlockText;
+        tip.tile = row;
         return row;
     }
 

@@ -171,14 +171,15 @@ public static partial class MenuScene
         lockBadge.RaycastTarget = false;
         lockBadge.Rect.SetAnchors(AnchorPreset.MiddleRight).SetPosition(-22, 4);
         Padlock(lockBadge.Rect, "Padlock", 80, Gold).SetPosition(0, 22);
-        var lv = Ui.CreateLabel(lockBadge.Rect, "Level", "Lv " + unlockLevel, 38, Color.White, width: 180);
+        var lv = Ui.CreateLabel(lockBadge.Rect, "Level", LevelText(unlockLevel), 34, Color.White, width: 176);
+        lv.ShrinkToFit = true;
         lv.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 8);
         var gate = b.Object.AddComponent<ModeGateLook>();
         gate.unlockLevel = unlockLevel;
         gate.badge = lockBadge.Object;
         gate.face = face;
         gate.caption = cap;
-        gate.lockedCaption = "Unlock at level " + unlockLevel;
+        gate.lockedCaption = LockedTileTip.Text(unlockLevel);
         return b;
     }
 
@@ -377,6 +378,9 @@ public static partial class MenuScene
     }
 
     const string GameVersion = "v1.0.0";
+
+    /// <summary>How a level is written wherever the text is ours to choose: "Level 14".</summary>
+    public static string LevelText(int level) => "Level " + level.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     // ---- popups ---------------------------------------------------------------------------------------
 

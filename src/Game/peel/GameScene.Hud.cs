@@ -95,8 +95,9 @@ public static partial class GameScene
         hud.youDidIt = WordEffect(root, "YouDidIt", "YOU DID IT!", UiPalette.Green);
 
         // The hint before the level starts.
-        var message = Ui.CreateTitle(root, "Message", "Hold and drag across\nthe fruit to peel it!", 64, UiPalette.Shade(UiPalette.Orange, -0.4f), 960);
-        message.Rect.SetSize(960, 200).At(AnchorPreset.BottomCenter, 0, 470);
+        // Clear of the quick blade switch at the right.
+        var message = Ui.CreateTitle(root, "Message", "Hold and drag across\nthe fruit to peel it!", 60, UiPalette.Shade(UiPalette.Orange, -0.4f), 720);
+        message.Rect.SetSize(720, 190).At(AnchorPreset.BottomCenter, -20, 480);
         message.Wrap = true;
         var pulse = message.Object.AddComponent<Animator>();
         pulse.AddBool("Pulse", UiClip.Pulse(), true);
@@ -140,6 +141,7 @@ public static partial class GameScene
         bladeIcon.RaycastTarget = false;
         lc.chosenBladeImage = bladeIcon;
         bladeButton.Clicked.AddListener(hud.toggleBladeSelectionPanel);
+        BladePanels.BuildQuickSwitch(root);
 
         var next = Ui.CreateButton(root, "NextLevel", "NEXT  ›", UiPalette.Green, 420, 140);
         next.Rect.At(AnchorPreset.BottomCenter, 0, 306);

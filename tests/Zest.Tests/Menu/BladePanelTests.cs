@@ -103,9 +103,16 @@ public sealed class PeelingBladeListTests : MenuFixture
         Host.RunFrames(1);
         var tiles = Scene.FindComponent<BladeListing>()!.allRows;
         Assert.Equal(new[] { false, false, false, false, true, true, true }, tiles.Select(t => t.IsLocked));
+        // The blade in use is marked.
+        Assert.Equal(new[] { 0 }, tiles.Select((t, i) => (t, i)).Where(x => x.t.IsSelected).Select(x => x.i));
         Tap(tiles[3].Object);
         Assert.Equal(BladeType.Blade4, Session.blade);
         Assert.False(panel.ActiveSelf);
         Assert.Same(Session.bladeData.blades[3].icon, Zest.Game.Peel.LevelController.Instance!.chosenBladeImage!.Sprite);
+        // Changed elsewhere (the level's own choice), it is marked again when the panel opens.
+        Zest.Game.Peel.LevelController.Instance.selectBlade(BladeType.Blade2);
+        Tap("BladeButton");
+        Host.RunFrames(1);
+        Assert.Equal(new[] { 1 }, tiles.Select((t, i) => (t, i)).Where(x => x.t.IsSelected).Select(x => x.i));
     }
 }

@@ -207,6 +207,8 @@ public sealed class MainMenuTests : MenuFixture
         StartMenu(12, ("Level10Rateus", 1));
         Assert.False(Obj("RuvIdizar").Transform.Find("Lock")!.Object.ActiveSelf);
         Assert.True(Obj("ViraDuzavo").Transform.Find("Lock")!.Object.ActiveSelf);
-        Assert.Equal("Unlock at level 20", Obj("ViraDuzavo").Transform.Find("Caption")!.Object.GetComponent<Label>()!.Text);
+        // A level is written one way wherever the text is ours: on the caption and on the padlock's badge.
+        Assert.Equal("Reach Level 20", Obj("ViraDuzavo").Transform.Find("Caption")!.Object.GetComponent<Label>()!.Text);
+        Assert.Equal("Level 20", Obj("ViraDuzavo").Transform.Find("Lock/Level")!.Object.GetComponent<Label>()!.Text);
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
 using Zest.Game.Peel;
+using Zest.Game.Menu;
+using Zest.Game.Session;
 using Zest.Platform;
 using Zest.Platform.UI;
 
@@ -15,7 +17,7 @@ public sealed class HudPressTests : IDisposable
     static readonly string[] Names =
     {
         "Back", "Restart", "LevelPill", "CoinPill", "Progress", "Speed", "SpeedDown", "SpeedUp",
-        "Direction", "Turn", "BladeButton", "NextLevel", "PeelPill",
+        "Direction", "Turn", "BladeButton", "NextLevel", "PeelPill", "Main",
     };
 
     public static TheoryData<string> Elements => new(Names);
@@ -57,6 +59,39 @@ public sealed class HudPressTests : IDisposable
             Assert.False(lc.mouseDown, $"a press at {p} on '{name}' reached the level");
             Assert.Equal(peeled, _w.Peeler.peeled);
         }
+    }
+
+    [Theory]
+    [InlineData("Next", BladeType.Blade2, BladeType.Blade3)]
+    [InlineData("Previous", BladeType.Blade3, BladeType.Blade2)]
+    public void The_quick_switch_steps_the_blade_through_its_two_buttons(string button, BladeType first, BladeType second)
+    {
+        _w.StartLevel(1, BladeType.Blade1);
+        var selector = _w.Host.ActiveScene.FindComponent<BladeSelector>()!;
+        var main = Element("Main");
+        foreach (var expected in new[] { first, second })
+        {
+            _w.Host.Click(main.Rect.ScreenRect.Center);
+            _w.Host.RunUntil(() => !selector.isAnimating, 120, "fly-out");
+            var b = button == "Next" ? selector.button1! : selector.button2!;
+            _w.Host.Click(b.Rect.ScreenRect.Center);
+            Assert.Equal(expected, _w.Session.blade);
+            Assert.Equal(_w.Blades.getBladeByType(expected)!.bladePeelingSize, _w.Level.followMouse!.peelerSize);
+            _w.Host.RunUntil(() => !selector.isGoingBack, 120, "return");
+            Assert.False(b.Object.ActiveSelf);
+        }
+        Assert.False(_w.Level.cameraManager!.animate, "no press of the switch reached the fruit");
+    }
+
+    [Fact]
+    public void The_quick_switch_hides_while_the_blade_is_not_one_it_cycles()
+    {
+        _w.StartLevel(1, BladeType.Blade5);
+        _w.Host.RunFrames(1);
+        Assert.False(_w.Host.ActiveScene.Find("Main")!.ActiveInHierarchy);
+        _w.Level.selectBlade(BladeType.Blade2);
+        _w.Host.RunFrames(1);
+        Assert.True(_w.Host.ActiveScene.Find("Main")!.ActiveInHierarchy);
     }
 
     [Fact]

@@ -1,0 +1,47 @@
+using Zest.Game.Menu;
+using Zest.Platform;
+using Zest.Platform.UI;
+
+namespace Zest.Tests.Menu;
+
+/// <summary>What the classic panel tells a player who taps what they cannot have yet.</summary>
+public sealed class GuidanceTests : MenuFixture
+{
+    void OpenClassic(int level)
+    {
+        StartMenu(level, ("Level10Rateus", 1), ("Level20Rateus", 1));
+        Tap("ZovaDorezu");
+        Host.RunFrames(2);
+    }
+
+    TileTip? Tip => Scene.FindComponent<TileTip>();
+
+    [Theory]
+    [InlineData("fruit", 6)]   // the second tile of season 2 at level 5
+    [InlineData("blade", 9)]   // the fourth blade opens at level 9
+    public void A_locked_tile_shows_its_level_and_a_tap_on_it_says_what_unlocks_it(string kind, int level)
+    {
+        OpenClassic(5);
+        var tile = kind == "fruit" ? Rows[1].allRows[1] : Scene.FindComponent<AddBlades>()!.allRows[3];
+        Assert.True(tile.IsLocked);
+        Assert.Equal("Level " + level, tile.unlockText!.Text);
+        var fruit = Session.fruit;
+        var blade = Session.blade;
+        Tap(tile.Object);
+        Assert.NotNull(Tip);
+        Assert.Equal("Reach Level " + level, Tip!.text!.Text);
+        Assert.Equal(fruit, Session.fruit);
+        Assert.Equal(blade, Session.blade);
+        Host.RunSeconds(TileTip.Seconds + 0.1f);
+        Assert.Null(Tip);
+    }
+
+    [Fact]
+    public void An_open_tile_says_nothing()
+    {
+        OpenClassic(5);
+        Tap(Rows[1].allRows[0].Object);
+        Assert.Null(Tip);
+        Assert.Equal(Zest.Game.Session.FruitType.Banana, Session.fruit);
+    }
+}
