@@ -26,8 +26,16 @@ public sealed unsafe partial class RaylibAudioDevice : IAudioDevice
     readonly short[] _scratch = new short[StreamFrames * 2];
     float _masterVolume = 1f;
     bool _open;
+    readonly Task _opening;
+    bool _opened;
 
+    /// <summary>Starts opening the output on a worker (tens of milliseconds, more with a sound server), so it overlaps the window's opening.</summary>
     public RaylibAudioDevice()
+    {
+        _opening = Task.Run(Open);
+    }
+
+    void Open()
     {
         QuietAlsa();
         Raylib.InitAudioDevice();
@@ -40,7 +48,21 @@ public sealed unsafe partial class RaylibAudioDevice : IAudioDevice
         else Log.Write("audio: no output device could be opened; the game runs silently");
     }
 
-    public bool IsAvailable => _open;
+    /// <summary>True once the output is open; the first call waits for the opening to finish.</summary>
+    bool Ready
+    {
+        get
+        {
+            if (!_opened)
+            {
+                _opening.GetAwaiter().GetResult();
+                _opened = true;
+            }
+            return _open;
+        }
+    }
+
+    public bool IsAvailable => Ready;
 
     // ALSA writes a screenful of lines to stderr on a machine without a sound card; our one log line says it.
     [LibraryImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
@@ -65,7 +87,7 @@ public sealed unsafe partial class RaylibAudioDevice : IAudioDevice
         set
         {
             _masterVolume = Math.Clamp(value, 0f, 1f);
-            if (_open) Raylib.SetMasterVolume(_masterVolume);
+            if (Ready) Raylib.SetMasterVolume(_masterVolume);
         }
     }
 
@@ -78,7 +100,7 @@ public sealed unsafe partial class RaylibAudioDevice : IAudioDevice
     public IAudioVoice? Play(AudioClip clip, float volume, bool loop)
     {
         ArgumentNullException.ThrowIfNull(clip);
-        if (!_open || clip.FrameCount == 0) return null;
+        if (!Ready || clip.FrameCount == 0) return null;
         Voice? v = loop ? StartStream(clip, volume) : StartSound(clip, volume);
         if (v != null) _voices.Add(v);
         return v;
@@ -86,14 +108,14 @@ public sealed unsafe partial class RaylibAudioDevice : IAudioDevice
 
     public void Update()
     {
-        if (!_open) return;
+        if (!Ready) return;
         for (int i = 0; i < _voices.Count; i++) _voices[i].Update();
         _voices.RemoveAll(static v => !v.Live);
     }
 
     public void Dispose()
     {
-        if (!_open) return;
+        if (!Ready) return;
         foreach (var v in _voices) v.Stop();
         _voices.Clear();
         foreach (var s in _sounds.Values)

@@ -12,8 +12,9 @@ public sealed partial class WindowBackend : IPlatformBackend
 
     WindowBackend(WindowOptions options)
     {
-        // The UI faces are rasterised while the window opens and the first scene is built.
+        // The UI faces are rasterised and the sound output opened while the window opens.
         UiDraw.PrepareFonts();
+        Audio = new RaylibAudioDevice();
         var flags = ConfigFlags.ResizableWindow;
         if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -27,9 +28,6 @@ public sealed partial class WindowBackend : IPlatformBackend
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Uncapped ? 0 : FrameCap(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor())));
         GraphicsDevice = new WindowGraphicsDevice();
-        // Silent by itself when the machine has no sound output.
-        Audio = new RaylibAudioDevice();
-        StartupStages.Mark("audio");
     }
 
     /// <summary>Opens the window, or explains why it cannot (no display) and returns null.</summary>
