@@ -15,6 +15,10 @@ public sealed class GraphicsStats
     public int InstancedItems;
     public int InstancedItemsLastFrame;
 
+    /// <summary>Textures the GPU holds for the game now, and their bytes with mipmaps (the window only).</summary>
+    public int LiveTextures;
+    public long LiveTextureBytes;
+
     internal void EndFrame()
     {
         DrawCallsLastFrame = DrawCalls;

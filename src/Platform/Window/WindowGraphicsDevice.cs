@@ -20,6 +20,7 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
 
     readonly ConcurrentQueue<object> _releases = new();
     readonly Dictionary<uint, Sampling> _sampling = new();
+    readonly Dictionary<uint, long> _textureBytes = new();
     Color32[] _rowScratch = Array.Empty<Color32>();
     Color32[] _mipScratch = Array.Empty<Color32>();
     ushort[] _indexScratch = Array.Empty<ushort>();
@@ -84,6 +85,10 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
                 return 0;
             }
             texture.TakePendingUpload();
+            long bytes = 4L * (levels > 1 ? MipChain.TotalTexels(texture.Width, texture.Height) : texture.Width * texture.Height);
+            _textureBytes[id] = bytes;
+            Stats.LiveTextures++;
+            Stats.LiveTextureBytes += bytes;
             Stats.TexelsUploaded += (long)texture.Width * texture.Height;
             Stats.Uploads++;
             ApplySampling(texture, id);
@@ -165,6 +170,11 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
     {
         if (id == 0) return;
         _sampling.Remove(id);
+        if (_textureBytes.Remove(id, out long bytes))
+        {
+            Stats.LiveTextures--;
+            Stats.LiveTextureBytes -= bytes;
+        }
         if (!_closed) Rlgl.UnloadTexture(id);
     }
 
