@@ -9,7 +9,7 @@ var inv = CultureInfo.InvariantCulture;
 if (args.Length > 0 && args[0] == "--empty-window") return EmptyWindow.Run(args);
 
 int runs = 10;
-string? game = null;
+var games = new List<string>();
 bool fresh = false;
 var gameArgs = new List<string>();
 for (int i = 0; i < args.Length; i++)
@@ -17,22 +17,23 @@ for (int i = 0; i < args.Length; i++)
     switch (args[i])
     {
         case "--runs" when i + 1 < args.Length: runs = int.Parse(args[++i], inv); break;
-        case "--game" when i + 1 < args.Length: game = args[++i]; break;
+        case "--game" when i + 1 < args.Length: games.Add(args[++i]); break;
         case "--fresh": fresh = true; break;
         case "--": gameArgs.AddRange(args[(i + 1)..]); i = args.Length; break;
         default:
             Console.Error.WriteLine("""
-                usage: Zest.StartupBench --game PATH/Zest.dll [--runs N] [--fresh] [-- GAME FLAGS]
+                usage: Zest.StartupBench --game PATH/Zest.dll [--game OTHER/Zest.dll] [--runs N] [--fresh] [-- GAME FLAGS]
                   run under a display (xvfb-run -a -s "-screen 0 1280x1024x24" ...)
+                  a second --game (an older build, say) is launched in the same rounds, for a comparison
                   --fresh   every launch gets a new data folder (a first start: no sound or icon cache)
                             otherwise one folder is kept and a first, unmeasured launch fills it
                 """);
             return 2;
     }
 }
-if (game == null || !File.Exists(game))
+if (games.Count == 0 || games.Find(g => !File.Exists(g)) is { } missing)
 {
-    Console.Error.WriteLine($"startup bench: the game '{game}' was not found (build it, then pass --game PATH/Zest.dll)");
+    Console.Error.WriteLine($"startup bench: the game '{(games.Count == 0 ? "" : games.Find(g => !File.Exists(g)))}' was not found (build it, then pass --game PATH/Zest.dll)");
     return 2;
 }
 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
@@ -42,31 +43,45 @@ if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
 }
 
 var self = typeof(EmptyWindow).Assembly.Location;
-var keptData = Directory.CreateTempSubdirectory("zest-startup-").FullName;
-if (!fresh) Launcher.Game(game, keptData, gameArgs);
+var kept = games.Select(_ => Directory.CreateTempSubdirectory("zest-startup-").FullName).ToList();
+if (!fresh)
+    for (int g = 0; g < games.Count; g++) Launcher.Game(games[g], kept[g], gameArgs);
 
 var empty = new List<double>();
-var stages = new Dictionary<string, List<double>>();
-var ratios = new List<double>();
+var stages = games.Select(_ => new Dictionary<string, List<double>>()).ToList();
+var ratios = games.Select(_ => new List<double>()).ToList();
 for (int r = 0; r < runs; r++)
 {
-    // Turn about, so neither side always follows the other into a warm file cache.
-    Dictionary<string, double>? g = null, e = null;
-    for (int k = 0; k < 2; k++)
+    // Turn about, so no program always follows another into a warm file cache.
+    int programs = games.Count + 1;
+    var results = new Dictionary<string, double>?[programs];
+    for (int k = 0; k < programs; k++)
     {
-        if ((r + k) % 2 == 0) e = Launcher.Empty(self);
-        else g = Launcher.Game(game, fresh ? Directory.CreateTempSubdirectory("zest-startup-").FullName : keptData, gameArgs);
+        int which = (r + k) % programs;
+        results[which] = which == 0
+            ? Launcher.Empty(self)
+            : Launcher.Game(games[which - 1], fresh ? Directory.CreateTempSubdirectory("zest-startup-").FullName : kept[which - 1], gameArgs);
     }
-    if (e == null || g == null || !e.TryGetValue("first frame", out var ef) || !g.TryGetValue("menu without wait", out var gm))
+    if (results[0] == null || !results[0]!.TryGetValue("first frame", out var ef))
     {
-        Console.Error.WriteLine($"run {r + 1}: no figures (empty: {e?.Count ?? 0} stages, game: {g?.Count ?? 0} stages)");
+        Console.Error.WriteLine($"run {r + 1}: the empty window gave no figures");
         continue;
     }
     empty.Add(ef);
-    foreach (var (name, ms) in g) (stages.TryGetValue(name, out var l) ? l : stages[name] = new()).Add(ms);
-    ratios.Add(gm / ef);
-    Console.WriteLine(string.Format(inv, "run {0}: empty window first frame {1:0} ms; game {2}", r + 1, ef,
-        string.Join(", ", g.Select(p => string.Format(inv, "{0} {1:0}", p.Key, p.Value)))));
+    var line = string.Format(inv, "run {0}: empty window first frame {1:0} ms", r + 1, ef);
+    for (int g = 0; g < games.Count; g++)
+    {
+        var res = results[g + 1];
+        if (res == null || !res.TryGetValue("menu without wait", out var gm))
+        {
+            line += $"; game {g + 1}: no figures";
+            continue;
+        }
+        foreach (var (name, ms) in res) (stages[g].TryGetValue(name, out var l) ? l : stages[g][name] = new()).Add(ms);
+        ratios[g].Add(gm / ef);
+        line += $"; game {g + 1}: " + string.Join(", ", res.Select(p => string.Format(inv, "{0} {1:0}", p.Key, p.Value)));
+    }
+    Console.WriteLine(line);
 }
 if (empty.Count == 0) return 1;
 
@@ -78,10 +93,15 @@ static string Spread(List<double> v)
 }
 Console.WriteLine($"runs: {empty.Count}{(fresh ? " (fresh data folder each launch)" : " (data folder kept)")}");
 Console.WriteLine($"empty window first frame: {Spread(empty)}");
-foreach (var (name, list) in stages) Console.WriteLine($"game {name}: {Spread(list)}");
-var rs = ratios.OrderBy(x => x).ToList();
-Console.WriteLine(string.Format(inv, "ratio first menu frame (wait excluded) / empty window first frame: {0:0.00} ({1:0.00}-{2:0.00})",
-    rs.Count % 2 == 1 ? rs[rs.Count / 2] : (rs[rs.Count / 2 - 1] + rs[rs.Count / 2]) / 2, rs[0], rs[^1]));
+for (int g = 0; g < games.Count; g++)
+{
+    string who = games.Count > 1 ? $"game {g + 1} ({games[g]})" : "game";
+    foreach (var (name, list) in stages[g]) Console.WriteLine($"{who} {name}: {Spread(list)}");
+    var rs = ratios[g].OrderBy(x => x).ToList();
+    if (rs.Count == 0) continue;
+    Console.WriteLine(string.Format(inv, "{0} ratio first menu frame (wait excluded) / empty window first frame: {1:0.00} ({2:0.00}-{3:0.00})", who,
+        rs.Count % 2 == 1 ? rs[rs.Count / 2] : (rs[rs.Count / 2 - 1] + rs[rs.Count / 2]) / 2, rs[0], rs[^1]));
+}
 return 0;
 
 static class Launcher
