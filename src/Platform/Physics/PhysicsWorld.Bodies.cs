@@ -28,6 +28,7 @@ public sealed partial class PhysicsWorld
         body.MotionType = link.WantedMotion;
         body.AffectedByGravity = rb.UseGravity;
         body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
+        body.EnableCcd = rb.ContinuousCollision;
         rb.Link = link;
         Teleport(link);
         rb.TakePendingVelocity(out var v, out var w);

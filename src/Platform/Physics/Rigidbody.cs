@@ -29,6 +29,7 @@ public sealed class Rigidbody : Component
 {
     bool _useGravity = true;
     bool _isKinematic;
+    bool _continuous;
     float _mass = 1f;
     RigidbodyConstraints _constraints;
     Vector3 _velocity, _angularVelocity;
@@ -60,6 +61,20 @@ public sealed class Rigidbody : Component
             if (_isKinematic == value) return;
             _isKinematic = value;
             Link?.World.OnMotionTypeChanged(Link);
+        }
+    }
+
+    /// <summary>
+    /// Finds touches along the way of a fast body, not only where each step leaves it: a knife swept across
+    /// small pieces in one step still meets every piece it passed (dearer; for the few fast movers).
+    /// </summary>
+    public bool ContinuousCollision
+    {
+        get => _continuous;
+        set
+        {
+            _continuous = value;
+            if (Link is { } l) l.Body.EnableCcd = value;
         }
     }
 
@@ -206,6 +221,7 @@ public sealed class Rigidbody : Component
         var s = (Rigidbody)source;
         _useGravity = s._useGravity;
         _isKinematic = s._isKinematic;
+        _continuous = s._continuous;
         _mass = s._mass;
         _constraints = s._constraints;
         Enabled = s.Enabled;

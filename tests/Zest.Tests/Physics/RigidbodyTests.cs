@@ -150,6 +150,33 @@ public sealed class RigidbodyTests : IDisposable
         Assert.Equal(0.75f, pieces.First(p => p.Piece.Name == "piece 3 1 4").Piece.Transform.Position.Y, 4);
     }
 
+    [Theory]
+    [InlineData(false, 0.3f, true)]
+    [InlineData(false, 1.5f, false)]
+    [InlineData(true, 1.5f, true)]
+    public void A_fast_kinematic_body_meets_every_piece_it_passes_only_with_continuous_collision(bool continuous, float perStep, bool all)
+    {
+        var pieces = new List<EntryWatcher>();
+        for (int x = 0; x < 16; x++)
+        {
+            var o = _p.Box($"piece {x}", new Vector3(-4 + 0.5f * (x + 0.5f), 0, 0), new Vector3(0.48f));
+            o.GetComponent<Rigidbody>()!.Freeze();
+            pieces.Add(o.AddComponent<EntryWatcher>());
+        }
+        var knife = _p.Box("knife", new Vector3(-6, 0, 0), new Vector3(0.2f, 0.3f, 1f), kinematic: true);
+        knife.GetComponent<Rigidbody>()!.ContinuousCollision = continuous;
+        _p.Host.RunFrames(2);
+        for (float x = -6; x < 6; x += perStep)
+        {
+            knife.Transform.Position = new Vector3(x, 0, 0);
+            _p.Host.RunFrames(1);
+        }
+        _p.Host.RunFrames(2);
+        int touched = pieces.Count(w => w.Contacts.Any(c => c.Other == knife));
+        if (all) Assert.Equal(16, touched);
+        else Assert.True(touched < 16, $"{touched} of 16 touched without continuous collision: the case shows nothing");
+    }
+
     [Fact]
     public void Constraints_lock_single_axes()
     {
