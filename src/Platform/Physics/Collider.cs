@@ -17,6 +17,10 @@ public abstract class Collider : Component
     public int Layer;
 
     internal BodyLink? Link;
+
+    /// <summary>The world this collider is registered with, and whether it waits to be given its body.</summary>
+    internal PhysicsWorld? RegisteredIn;
+    internal bool AttachQueued;
     int _matrixVersion = int.MinValue;
     Matrix4x4 _localToWorld, _worldToLocal;
 
@@ -101,7 +105,7 @@ public abstract class Collider : Component
     protected void ShapeChanged()
     {
         Link?.MarkShapesDirty();
-        if (IsActiveAndEnabled) _object?.Scene?.Physics.OnColliderChanged();
+        if (IsActiveAndEnabled) _object?.Scene?.Physics.OnColliderChanged(this);
     }
 
     protected override void OnEnabled() => Scene.Physics.AddCollider(this);

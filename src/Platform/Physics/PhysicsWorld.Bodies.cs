@@ -14,7 +14,10 @@ public sealed partial class PhysicsWorld
     readonly List<RigidBodyShape> _shapeScratch = new();
     readonly List<Collider> _ownerScratch = new();
     readonly List<BodyLink> _emptyStatic = new();
-    bool _attachDirty;
+    // Colliders whose body may have changed, in the order they were marked (so link ids stay reproducible).
+    readonly List<Collider> _attachQueue = new();
+    readonly List<BodyLink> _leftStatic = new();
+    bool _attachDirty, _attachAll;
     int _nextId;
 
     // ---- registration ------------------------------------------------------------------------------
@@ -29,6 +32,7 @@ public sealed partial class PhysicsWorld
         body.AffectedByGravity = rb.UseGravity;
         body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
         body.EnableCcd = rb.ContinuousCollision;
+        body.Friction = rb.Friction;
         rb.Link = link;
         Teleport(link);
         rb.TakePendingVelocity(out var v, out var w);
@@ -38,7 +42,7 @@ public sealed partial class PhysicsWorld
             body.AngularVelocity = w.ToJ();
         }
         ApplyMass(link);
-        _attachDirty = true;
+        QueueSubtree(rb.Object);
     }
 
     internal void RemoveBody(Rigidbody rb)
@@ -46,31 +50,53 @@ public sealed partial class PhysicsWorld
         var link = rb.Link;
         if (link == null) return;
         rb.Link = null;
+        // Its colliders go to another body (an ancestor's, or a static one) or with their object.
+        foreach (var c in link.Colliders) QueueAttach(c);
         DestroyLink(link);
-        _attachDirty = true;
+        if (!rb.Object.IsDestroyed) QueueSubtree(rb.Object);
     }
 
     internal void AddCollider(Collider c)
     {
-        if (_disposed || _colliders.Contains(c)) return;
+        if (_disposed || c.RegisteredIn == this) return;
+        c.RegisteredIn = this;
         _colliders.Add(c);
-        _attachDirty = true;
+        QueueAttach(c);
     }
 
     internal void RemoveCollider(Collider c)
     {
-        if (!_colliders.Remove(c)) return;
+        if (c.RegisteredIn != this) return;
+        c.RegisteredIn = null;
+        _colliders.Remove(c);
         if (c.Link is { } l)
         {
             l.Colliders.Remove(c);
             l.ShapesDirty = true;
             c.Link = null;
+            if (l.IsStatic) _leftStatic.Add(l);
+            _attachDirty = true;
         }
-        _attachDirty = true;
     }
 
     /// <summary>A collider's kind of participation changed (for example a mesh collider became convex).</summary>
-    internal void OnColliderChanged() => _attachDirty = true;
+    internal void OnColliderChanged(Collider c) => QueueAttach(c);
+
+    void QueueAttach(Collider c)
+    {
+        _attachDirty = true;
+        if (c.AttachQueued) return;
+        c.AttachQueued = true;
+        _attachQueue.Add(c);
+    }
+
+    /// <summary>Colliders on an object and below it: a body there may take or give them up.</summary>
+    void QueueSubtree(SceneObject o)
+    {
+        foreach (var comp in o.Components)
+            if (comp is Collider c && c.RegisteredIn == this) QueueAttach(c);
+        foreach (var child in o.Transform.Children) QueueSubtree(child.Object);
+    }
 
     BodyLink NewLink(RigidBody body, SceneObject owner, Rigidbody? rb)
     {
@@ -112,34 +138,51 @@ public sealed partial class PhysicsWorld
         return null;
     }
 
-    /// <summary>Gives every collider to its rigid body, or to a static body of its own object.</summary>
+    /// <summary>
+    /// Gives colliders to their rigid body, or to a static body of their own object: every collider after the
+    /// engine world appears, afterwards only those whose body may have changed (a scene shedding a few pieces
+    /// a frame does not look at its thousands of others).
+    /// </summary>
     void ResolveAttachments()
     {
         _attachDirty = false;
         if (_world == null) return;
-        foreach (var c in _colliders)
+        if (_attachAll)
         {
-            BodyLink? want = null;
-            if (c.HasPhysicsShape)
-                want = FindRigidbody(c.Object)?.Link ?? StaticLinkFor(c.Object);
-            if (c.Link == want) continue;
-            if (c.Link is { } old)
-            {
-                old.Colliders.Remove(c);
-                old.ShapesDirty = true;
-            }
-            c.Link = want;
-            if (want != null)
-            {
-                want.Colliders.Add(c);
-                want.ShapesDirty = true;
-            }
+            _attachAll = false;
+            foreach (var c in _colliders) Attach(c);
         }
+        else
+            foreach (var c in _attachQueue)
+                if (c.RegisteredIn == this) Attach(c);
+        foreach (var c in _attachQueue) c.AttachQueued = false;
+        _attachQueue.Clear();
         _emptyStatic.Clear();
-        foreach (var l in _staticLinks.Values)
-            if (l.Colliders.Count == 0) _emptyStatic.Add(l);
+        foreach (var l in _leftStatic)
+            if (!l.Removed && l.Colliders.Count == 0 && !_emptyStatic.Contains(l)) _emptyStatic.Add(l);
         foreach (var l in _emptyStatic) DestroyLink(l);
         _emptyStatic.Clear();
+        _leftStatic.Clear();
+    }
+
+    void Attach(Collider c)
+    {
+        BodyLink? want = null;
+        if (c.HasPhysicsShape)
+            want = FindRigidbody(c.Object)?.Link ?? StaticLinkFor(c.Object);
+        if (c.Link == want) return;
+        if (c.Link is { } old)
+        {
+            old.Colliders.Remove(c);
+            old.ShapesDirty = true;
+            if (old.IsStatic) _leftStatic.Add(old);
+        }
+        c.Link = want;
+        if (want != null)
+        {
+            want.Colliders.Add(c);
+            want.ShapesDirty = true;
+        }
     }
 
     BodyLink StaticLinkFor(SceneObject o)

@@ -88,7 +88,7 @@ public sealed partial class PhysicsWorld : IDisposable
             NarrowPhaseFilter = new TriggerFilter(this),
         };
         _world = w;
-        _attachDirty = true;
+        _attachDirty = _attachAll = true;
         return w;
     }
 
@@ -125,7 +125,14 @@ public sealed partial class PhysicsWorld : IDisposable
             }
             l.Removed = true;
         }
-        foreach (var c in _colliders) c.Link = null;
+        foreach (var c in _colliders)
+        {
+            c.Link = null;
+            c.RegisteredIn = null;
+            c.AttachQueued = false;
+        }
+        _attachQueue.Clear();
+        _leftStatic.Clear();
         _links.Clear();
         _staticLinks.Clear();
         _colliders.Clear();

@@ -30,6 +30,7 @@ public sealed class Rigidbody : Component
     bool _useGravity = true;
     bool _isKinematic;
     bool _continuous;
+    float _friction = 0.2f;
     float _mass = 1f;
     RigidbodyConstraints _constraints;
     Vector3 _velocity, _angularVelocity;
@@ -75,6 +76,17 @@ public sealed class Rigidbody : Component
         {
             _continuous = value;
             if (Link is { } l) l.Body.EnableCcd = value;
+        }
+    }
+
+    /// <summary>How much the body's surface grips what slides over it, 0 (wet soap) and up; 0.2 by default.</summary>
+    public float Friction
+    {
+        get => _friction;
+        set
+        {
+            _friction = Math.Max(0f, value);
+            if (Link is { } l) l.Body.Friction = _friction;
         }
     }
 
@@ -222,6 +234,7 @@ public sealed class Rigidbody : Component
         _useGravity = s._useGravity;
         _isKinematic = s._isKinematic;
         _continuous = s._continuous;
+        _friction = s._friction;
         _mass = s._mass;
         _constraints = s._constraints;
         Enabled = s.Enabled;

@@ -33,6 +33,12 @@ public sealed class MeshRenderer : Component
     /// </summary>
     public Color Tint = Color.White;
 
+    /// <summary>
+    /// The mesh's texture coordinates are drawn scaled by (X, Y) and moved by (Z, W): objects sharing one
+    /// mesh and one texture can each show their own part of it (a bar's pieces, each its patch of the bar).
+    /// </summary>
+    public System.Numerics.Vector4 TextureScaleOffset = new(1, 1, 0, 0);
+
     /// <summary>Drawn later within its render mode group when higher (for overlays such as strips).</summary>
     public int SortingOrder;
 
@@ -117,6 +123,7 @@ public sealed class MeshRenderer : Component
         ReceiveShadows = s.ReceiveShadows;
         SortingOrder = s.SortingOrder;
         Tint = s.Tint;
+        TextureScaleOffset = s.TextureScaleOffset;
         Enabled = s.Enabled;
     }
 }

@@ -66,7 +66,7 @@ internal sealed class MeshProgram
 {
     public readonly Shader Shader;
     public readonly bool Lit, Instanced;
-    public readonly int ViewProj;
+    public readonly int ViewProj, UvTransform;
     public readonly int Mvp, Model, NormalMatrix, ColDiffuse, Emission, AlphaCutoff;
     public readonly int ViewPos, AmbientSky, AmbientGround, LightCount, LightDir, LightColor, Surface, FaceSign;
 
@@ -80,6 +80,7 @@ internal sealed class MeshProgram
         Instanced = instanced;
         int L(string name) => Raylib.GetShaderLocation(shader, name);
         ViewProj = L("viewProj");
+        UvTransform = L("uvTransform");
         Mvp = L("mvp");
         Model = L("matModel");
         NormalMatrix = L("matNormal");

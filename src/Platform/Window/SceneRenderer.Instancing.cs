@@ -9,8 +9,9 @@ namespace Zest.Platform;
 /// whatever its size, so a few thousand small pieces drawn one by one take most of a frame. Opaque and
 /// cut-out items that share a mesh, a material, a sorting order and the handedness of their transform are
 /// drawn with one instanced call instead: their model matrices and tints go into one instance buffer per
-/// pass, which the mesh's vertex array reads through attributes 5-8 (matrix) and 9 (tint). Items drawing a
-/// triangle subset (peel strips) and transparent items (their order matters) are always drawn alone.
+/// pass, which the mesh's vertex array reads through attributes 5-8 (matrix), 9 (tint) and 10 (texture
+/// transform). Items drawing a triangle subset (peel strips) and transparent items (their order matters)
+/// are always drawn alone.
 /// The setting "render.instancing" = off (ZEST_RENDER_INSTANCING=off) draws everything alone, to measure.
 /// </summary>
 internal sealed unsafe partial class SceneRenderer
@@ -21,6 +22,7 @@ internal sealed unsafe partial class SceneRenderer
     const int GlFloat = 0x1406;
     const uint FirstInstanceAttribute = 5;
     const uint TintAttribute = 9;
+    const uint UvAttribute = 10;
 
     [StructLayout(LayoutKind.Sequential)]
     struct Instance
@@ -28,6 +30,7 @@ internal sealed unsafe partial class SceneRenderer
         // Row-vector (System.Numerics) layout is exactly the column-major matrix GLSL reads.
         public Matrix4x4 Model;
         public Vector4 Tint;
+        public Vector4 Uv;
     }
 
     struct Batch
@@ -109,7 +112,7 @@ internal sealed unsafe partial class SceneRenderer
             }
             ref var batch = ref batches[b];
             var t = it.Renderer.Tint;
-            _instances[batch.Start + batch.Count++] = new Instance { Model = it.Model, Tint = new Vector4(t.R, t.G, t.B, t.A) };
+            _instances[batch.Start + batch.Count++] = new Instance { Model = it.Model, Tint = new Vector4(t.R, t.G, t.B, t.A), Uv = it.Renderer.TextureScaleOffset };
             if (batch.Item < 0)
             {
                 batch.Item = _regrouped.Count;
@@ -162,11 +165,14 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.SetVertexAttribute(TintAttribute, 4, GlFloat, false, stride, offset + 64);
         Rlgl.EnableVertexAttribute(TintAttribute);
         Rlgl.SetVertexAttributeDivisor(TintAttribute, 1);
+        Rlgl.SetVertexAttribute(UvAttribute, 4, GlFloat, false, stride, offset + 80);
+        Rlgl.EnableVertexAttribute(UvAttribute);
+        Rlgl.SetVertexAttributeDivisor(UvAttribute, 1);
 
         Rlgl.DrawVertexArrayElementsInstanced(0, indexCount, null, batch.Count);
 
         // The vertex array is the mesh's own: leave it as single draws expect it.
-        for (uint loc = FirstInstanceAttribute; loc <= TintAttribute; loc++)
+        for (uint loc = FirstInstanceAttribute; loc <= UvAttribute; loc++)
         {
             Rlgl.SetVertexAttributeDivisor(loc, 0);
             Rlgl.DisableVertexAttribute(loc);

@@ -315,7 +315,12 @@ internal sealed unsafe partial class SceneRenderer
             culling = wantCull;
         }
 
-        if (!instanced) Rlgl.SetUniformMatrix(prog.Mvp, GlConventions.ToRaylib(model * _viewProj));
+        if (!instanced)
+        {
+            Rlgl.SetUniformMatrix(prog.Mvp, GlConventions.ToRaylib(model * _viewProj));
+            var st = r.TextureScaleOffset;
+            Rlgl.SetUniform(prog.UvTransform, &st, (int)ShaderUniformDataType.Vec4, 1);
+        }
         if (prog.Lit)
         {
             if (!instanced)

@@ -3,7 +3,7 @@ namespace Zest.Platform;
 /// <summary>
 /// The GLSL 330 sources of the window renderer. One source per stage; variants are made with #defines:
 /// LIT (light, else unlit), CUTOUT (discard below the alpha threshold), NORMALMAP, TRANSPARENT (alpha out),
-/// INSTANCED (model matrix and tint per instance, from attributes 5-8 and 9).
+/// INSTANCED (model matrix, tint and texture transform per instance, from attributes 5-8, 9 and 10).
 /// Lighting is done in an approximately linear space (squares in, square root out) so highlights and the
 /// wrapped terminator stay soft instead of plastic.
 /// Attribute locations match Raylib's defaults: 0 position, 1 texcoord, 2 normal, 3 colour, 4 tangent.
@@ -22,11 +22,14 @@ internal static class Shaders
         // One draw of many copies: each copy brings its own model matrix and tint.
         layout(location = 5) in mat4 instanceModel;
         layout(location = 9) in vec4 instanceTint;
+        layout(location = 10) in vec4 instanceUv;
         uniform mat4 viewProj;
         #else
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        // Texture coordinates scaled by xy, moved by zw.
+        uniform vec4 uvTransform;
         #endif
 
         out vec2 fragUV;
@@ -41,14 +44,15 @@ internal static class Shaders
 
         void main()
         {
-            fragUV = vertexTexCoord;
         #ifdef INSTANCED
+            fragUV = vertexTexCoord * instanceUv.xy + instanceUv.zw;
             mat4 model = instanceModel;
             mat3 normalMatrix = transpose(inverse(mat3(model)));
             fragColor = vertexColor * instanceTint;
             vec4 world = model * vec4(vertexPosition, 1.0);
             gl_Position = viewProj * world;
         #else
+            fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             mat4 model = matModel;
             mat3 normalMatrix = mat3(matNormal);
             fragColor = vertexColor;
