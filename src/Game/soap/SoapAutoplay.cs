@@ -1,0 +1,76 @@
+using System.Numerics;
+using Zest.Platform;
+using Zest.Platform.UI;
+
+namespace Zest.Game.Soap;
+
+/// <summary>
+/// Plays the soap scene by itself through the real pointer path (--autoplay): stroke after stroke it drags the
+/// knife from the back of the bar to the front, lane by lane, lets go so the layer can be counted, and on the
+/// game-over panel presses its button for the next soap. Its random choices come from the scene's seeded
+/// source, so a run with the same frames plays the same.
+/// </summary>
+public sealed class SoapAutoplay : Component
+{
+    public SoapCuttingCanvasManager? canvas;
+    public Button? restartButton;
+
+    /// <summary>Frames one stroke takes across the bar.</summary>
+    public int strokeFrames = 22;
+
+    /// <summary>The knife's x for the strokes, across the bar's width.</summary>
+    public float[] lanes = [-2.1f, 0f, 2.1f];
+
+    /// <summary>How far back and forward along z a stroke goes.</summary>
+    public float back = 3.9f, front = -4.3f;
+
+    ScriptedPointer? _pointer;
+    int _stroke, _wait;
+
+    protected override void OnStart() => _pointer = Host.PointerScript ??= new ScriptedPointer();
+
+    // The next scene gets the pointer let go.
+    protected override void OnDestroyed() => _pointer?.Release();
+
+    protected override void OnUpdate()
+    {
+        var game = SoapCuttingGameManager.Instance;
+        if (_pointer == null || game == null || _pointer.PendingSteps > 0) return;
+        if (_wait-- > 0) return;
+        if (canvas?.gameOverPanel is { ActiveInHierarchy: true } && restartButton != null)
+        {
+            _pointer.Tap(restartButton.Rect.ScreenRect.Center);
+            _wait = 30;
+            return;
+        }
+        if (!game.isPlaying || Scene.MainCamera is not { } cam) return;
+        var knife = Scene.FindComponent<KnifeManager>();
+        float spacing = knife?.spacing ?? 0f;
+        // A little wander across strokes, so the lanes do not wear identical furrows.
+        float x = lanes[_stroke++ % lanes.Length] + (Scene.Random.NextSingle() - 0.5f) * 0.6f;
+        var from = ScreenPointFor(cam, new Vector2(x - spacing, back));
+        var to = ScreenPointFor(cam, new Vector2(x - spacing, front));
+        _pointer.Press(from).DragTo(to, strokeFrames).Release();
+        // Between passes over a layer, time for its pieces to reach the barrier and be counted.
+        _wait = _stroke % lanes.Length == 0 ? 24 : 2;
+    }
+
+    /// <summary>
+    /// The screen point that puts the knife at (x, z): the knife goes ten times as far as the world point one
+    /// unit in front of the camera, which moves linearly with the screen point.
+    /// </summary>
+    static Vector2 ScreenPointFor(Camera cam, Vector2 knife)
+    {
+        var size = cam.ScreenSize;
+        var o = cam.ScreenToWorldPoint(new Vector3(0, 0, 1));
+        var ax = cam.ScreenToWorldPoint(new Vector3(size.X, 0, 1)) - o;
+        var ay = cam.ScreenToWorldPoint(new Vector3(0, size.Y, 1)) - o;
+        // Solve o + ax * s + ay * t = knife / 10 in x and z.
+        float tx = knife.X / 10f - o.X, tz = knife.Y / 10f - o.Z;
+        float det = ax.X * ay.Z - ay.X * ax.Z;
+        if (MathF.Abs(det) < 1e-8f) return size * 0.5f;
+        float s = (tx * ay.Z - ay.X * tz) / det;
+        float t = (ax.X * tz - tx * ax.Z) / det;
+        return new Vector2(Math.Clamp(s, 0f, 1f) * size.X, Math.Clamp(t, 0f, 1f) * size.Y);
+    }
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+using Zest.Game.Content.Textures;
+using Zest.Platform;
+
+namespace Zest.Game.Soap;
+
+/// <summary>
+/// The pictures of a bar, one per layer: the soap's bands and marbling where the layer lies, the grooves the
+/// cutters scored between its pieces, and on the top layer the carved logo. Every piece of a layer shares
+/// its layer's picture and shows its own cell of it, so a cut opens onto marbling finer than the pieces.
+/// </summary>
+internal static class SoapLayerTextures
+{
+    /// <summary>Texels per piece side: the top carries the logo, the layers below only colour.</summary>
+    public const int TopTexels = 24, InnerTexels = 8;
+
+    /// <summary>Where the key light comes from, across the top face (x, z): the upper left of the picture.</summary>
+    static readonly Vector2 TowardsLight = Vector2.Normalize(new Vector2(-0.55f, -0.35f));
+
+    public static Texture2D Make(SoapDesign design, int layer, int layers, float cellSize, float bottom)
+    {
+        bool top = layer == layers - 1;
+        int per = top ? TopTexels : InnerTexels;
+        int w = design.CellsX * per, h = design.CellsZ * per;
+        var t = new Texture2D(w, h, default, $"soap {design.Name} layer {layer}") { MipMaps = true };
+        var px = t.Pixels;
+        float y = bottom + (layer + 0.5f) * cellSize;
+        float depth = layers - 1 - layer;
+        float halfX = design.CellsX * cellSize * 0.5f, halfZ = design.CellsZ * cellSize * 0.5f;
+        float aspect = (float)design.CellsX / design.CellsZ;
+        float texel = 2f / h;
+        for (int ty = 0; ty < h; ty++)
+            for (int tx = 0; tx < w; tx++)
+            {
+                float fx = (tx + 0.5f) / per, fz = (ty + 0.5f) / per;
+                var p = new Vector3(-halfX + fx * cellSize, y, -halfZ + fz * cellSize);
+                var c = design.ColorAt(p, depth);
+                // The scored groove between pieces: darkest on the line, a lighter lip beside it.
+                float edge = MathF.Min(Edge(fx), Edge(fz)) * per;
+                float groove = 1f - Rgb.Smooth(0f, top ? 1.8f : 0.9f, edge);
+                float k = 1f - 0.22f * groove;
+                if (top) k *= Carving(design, new Vector2(fx / design.CellsX * 2f - 1f, fz / design.CellsZ * 2f - 1f), aspect, texel, ref c);
+                c = new Color(c.R * k, c.G * k, c.B * k, 1f);
+                px[ty * w + tx] = (Color32)c;
+            }
+        t.MarkAllWritten();
+        t.Apply();
+        return t;
+    }
+
+    static float Edge(float f) => MathF.Min(f - MathF.Floor(f), MathF.Ceiling(f) - f);
+
+    /// <summary>
+    /// The logo cut into the top: its floor a little deeper in tone and tinted with the vein colour, the wall
+    /// that faces the light lit and the one that faces away in shade.
+    /// </summary>
+    static float Carving(SoapDesign design, Vector2 uv, float aspect, float texel, ref Color c)
+    {
+        var q = new Vector2(uv.X * aspect, uv.Y);
+        float d = design.Logo(q);
+        // The logo's value is not a distance everywhere: its gradient gives the wall's width and facing.
+        float dx = design.Logo(q + new Vector2(texel, 0)) - d, dz = design.Logo(q + new Vector2(0, texel)) - d;
+        var grad = new Vector2(dx, dz) / texel;
+        float slope = grad.Length();
+        if (slope < 1e-5f) return d < 0 ? 0.86f : 1f;
+        float dist = d / slope;
+        const float wall = 0.035f;
+        if (dist > wall) return 1f;
+        if (dist < -wall)
+        {
+            c = Color.Lerp(c, design.Vein, 0.25f);
+            return 0.86f;
+        }
+        // On the wall: it faces into the carving, against the gradient.
+        float facing = Vector2.Dot(-grad / slope, TowardsLight);
+        float across = 1f - MathF.Abs(dist) / wall;
+        return 0.9f + 0.28f * facing * across;
+    }
+}
