@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zest.Game.Session;
 using Zest.Platform;
 
 namespace Zest.Game.Soap;
@@ -26,6 +27,11 @@ public sealed class KnifeManager : Component
     /// <summary>Raised for every piece knocked loose (the bar shows the faces it uncovered).</summary>
     public event Action<SceneObject>? Popped;
 
+    /// <summary>Pops heard at most this often: a sweep knocks loose dozens of pieces a second, a crackle, not a roar.</summary>
+    public float popInterval = 0.03f;
+
+    float _lastPop = float.NegativeInfinity;
+
     protected override void OnUpdate()
     {
         var game = SoapCuttingGameManager.Instance;
@@ -46,6 +52,26 @@ public sealed class KnifeManager : Component
         if (pressed) GetComponent<Rigidbody>()?.Teleport();
     }
 
+    /// <summary>
+    /// The screen point that puts the knife at (x, z), the inverse of its rule: the point one unit in front
+    /// of the camera moves linearly with the screen point, and the knife ten times as far (for players
+    /// that drive the real pointer: the autoplayer, tests).
+    /// </summary>
+    public static Vector2 ScreenPointFor(Camera cam, Vector2 knife, float spacing = 0f)
+    {
+        var size = cam.ScreenSize;
+        var o = cam.ScreenToWorldPoint(new Vector3(0, 0, 1));
+        var ax = cam.ScreenToWorldPoint(new Vector3(size.X, 0, 1)) - o;
+        var ay = cam.ScreenToWorldPoint(new Vector3(0, size.Y, 1)) - o;
+        // Solve o + ax * s + ay * t = (knife - spacing) / 10 in x and z.
+        float tx = (knife.X - spacing) / 10f - o.X, tz = knife.Y / 10f - o.Z;
+        float det = ax.X * ay.Z - ay.X * ax.Z;
+        if (MathF.Abs(det) < 1e-8f) return size * 0.5f;
+        float s = (tx * ay.Z - ay.X * tz) / det;
+        float t = (ax.X * tz - tx * ax.Z) / det;
+        return new Vector2(s * size.X, t * size.Y);
+    }
+
     protected override void OnContactEntered(Contact contact)
     {
         var piece = contact.Other;
@@ -54,7 +80,13 @@ public sealed class KnifeManager : Component
         var body = contact.OtherRigidbody ?? piece.GetComponent<Rigidbody>();
         if (body == null) return;
         var clip = SoapCuttingGameManager.Instance?.popAudioClip;
-        piece.AddComponent<AudioSource>(s => s.Clip = clip);
+        var source = piece.AddComponent<AudioSource>(s => s.Clip = clip);
+        if (clip != null && MyUtilities.hasSound() && Time.Time - _lastPop >= popInterval)
+        {
+            _lastPop = Time.Time;
+            source.Volume = 0.55f + 0.4f * Scene.Random.NextSingle();
+            source.Play();
+        }
         piece.Tag = PoppedTag;
         body.Release();
         body.UseGravity = true;

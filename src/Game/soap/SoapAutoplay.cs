@@ -48,29 +48,10 @@ public sealed class SoapAutoplay : Component
         float spacing = knife?.spacing ?? 0f;
         // A little wander across strokes, so the lanes do not wear identical furrows.
         float x = lanes[_stroke++ % lanes.Length] + (Scene.Random.NextSingle() - 0.5f) * 0.6f;
-        var from = ScreenPointFor(cam, new Vector2(x - spacing, back));
-        var to = ScreenPointFor(cam, new Vector2(x - spacing, front));
+        var from = KnifeManager.ScreenPointFor(cam, new Vector2(x, back), spacing);
+        var to = KnifeManager.ScreenPointFor(cam, new Vector2(x, front), spacing);
         _pointer.Press(from).DragTo(to, strokeFrames).Release();
         // Between passes over a layer, time for its pieces to reach the barrier and be counted.
         _wait = _stroke % lanes.Length == 0 ? 24 : 2;
-    }
-
-    /// <summary>
-    /// The screen point that puts the knife at (x, z): the knife goes ten times as far as the world point one
-    /// unit in front of the camera, which moves linearly with the screen point.
-    /// </summary>
-    static Vector2 ScreenPointFor(Camera cam, Vector2 knife)
-    {
-        var size = cam.ScreenSize;
-        var o = cam.ScreenToWorldPoint(new Vector3(0, 0, 1));
-        var ax = cam.ScreenToWorldPoint(new Vector3(size.X, 0, 1)) - o;
-        var ay = cam.ScreenToWorldPoint(new Vector3(0, size.Y, 1)) - o;
-        // Solve o + ax * s + ay * t = knife / 10 in x and z.
-        float tx = knife.X / 10f - o.X, tz = knife.Y / 10f - o.Z;
-        float det = ax.X * ay.Z - ay.X * ax.Z;
-        if (MathF.Abs(det) < 1e-8f) return size * 0.5f;
-        float s = (tx * ay.Z - ay.X * tz) / det;
-        float t = (ax.X * tz - tx * ax.Z) / det;
-        return new Vector2(Math.Clamp(s, 0f, 1f) * size.X, Math.Clamp(t, 0f, 1f) * size.Y);
     }
 }

@@ -16,7 +16,8 @@ public sealed class SoapCuttingGameManager : Component
     /// </summary>
     public const string NextSoapKey = "SoapCuttingNextSoap";
 
-    public static SoapCuttingGameManager? Instance;
+    /// <summary>The running host's one; the engine drops it with its scene.</summary>
+    public static SoapCuttingGameManager? Instance { get => HostInstances.Get<SoapCuttingGameManager>(); private set => HostInstances.Set(value); }
 
     public int layerIndex;
     public int itemsCount;
@@ -38,11 +39,6 @@ public sealed class SoapCuttingGameManager : Component
     public List<float> layers = new();
 
     protected override void OnCreated() => Instance = this;
-
-    protected override void OnDestroyed()
-    {
-        if (Instance == this) Instance = null;
-    }
 
     protected override void OnStart() => setSoap();
 

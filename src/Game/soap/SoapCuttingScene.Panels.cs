@@ -1,3 +1,4 @@
+using Zest.Game.Kit;
 using Zest.Platform;
 using Zest.Platform.UI;
 
@@ -14,9 +15,9 @@ public static partial class SoapCuttingScene
     static readonly Color Lilac = Color.Hex("#8e6cf0");
 
     /// <summary>The loading card at the bottom (the cutters stay in view above it) and the game-over card.</summary>
-    static SoapCuttingCanvasManager BuildCanvas(Scene scene)
+    static SoapCuttingCanvasManager BuildCanvas(SceneKit kit)
     {
-        var canvas = Ui.CreateCanvas(scene, "SoapCanvas", 10);
+        var canvas = kit.Canvas("SoapCanvas", 10);
         var manager = canvas.Object.AddComponent<SoapCuttingCanvasManager>();
 
         var loading = Ui.CreatePanel(canvas.Rect, "LoadingPanel", 820, 190, null, 64);
@@ -49,9 +50,10 @@ public static partial class SoapCuttingScene
     static RectTransform Track(Image fill) => fill.Rect.Transform.Parent!.Object.GetComponent<RectTransform>()!;
 
     /// <summary>The layer readout at the top and the hint before the first stroke.</summary>
-    static void BuildHud(Scene scene, SoapCuttingGameManager game)
+    static void BuildHud(SceneKit kit, SoapCuttingGameManager game)
     {
-        var canvas = Ui.CreateCanvas(scene, "SoapHud", 5);
+        var scene = kit.Scene;
+        var canvas = kit.Canvas("SoapHud", 5);
         var pill = Ui.CreatePanel(canvas.Rect, "LayerPill", 620, 150, null, 75);
         pill.Rect.At(AnchorPreset.TopCenter, 0, -120);
         var layer = Ui.CreateLabel(pill.Rect, "Layer", "LAYER 1/12", 50, UiPalette.Ink, width: 560);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zest.Game.Content;
 using Zest.Game.Content.Sounds;
+using Zest.Game.Kit;
 using Zest.Platform;
 
 namespace Zest.Game.Soap;
@@ -48,20 +49,24 @@ public static partial class SoapCuttingScene
     /// <summary>The opening: blade speed and the square it scores.</summary>
     public const float CutterSpeed = 55f;
 
+    /// <summary>Lilac over cream with a soft light behind the bar.</summary>
+    static readonly Backdrop Look = new(Color.Hex("#c7b6f5"), Color.Hex("#fff3ea"))
+    {
+        Ambient = new Color(0.4f, 0.38f, 0.45f),
+        Glow = new Color(1f, 0.96f, 0.92f, 0.55f),
+        GlowCenter = new Vector2(0.5f, 0.42f),
+        GlowRadius = 0.5f,
+    };
+
     public static void Build(Scene scene)
     {
-        scene.BackgroundTop = Color.Hex("#c7b6f5");
-        scene.BackgroundBottom = Color.Hex("#fff3ea");
-        scene.AmbientColor = new Color(0.4f, 0.38f, 0.45f);
-        scene.BackgroundGlow = new Color(1f, 0.96f, 0.92f, 0.55f);
-        scene.BackgroundGlowCenter = new Vector2(0.5f, 0.42f);
-        scene.BackgroundGlowRadius = 0.5f;
+        var kit = SceneKit.Begin(scene, Look);
         scene.Physics.Gravity = Gravity;
-
-        BuildCamera(scene);
+        var camera = kit.Camera(CameraPosition, fieldOfView: CameraFieldOfView, nearClip: 0.3f, farClip: 80f, lights: Lighting.None);
+        camera.Transform.Rotation = MathX.Euler(CameraPitch, 0, 0);
         BuildLights(scene);
 
-        var canvas = BuildCanvas(scene);
+        var canvas = BuildCanvas(kit);
         var manager = scene.CreateObject("SoapCuttingGameManager").AddComponent<SoapCuttingGameManager>();
         manager.canvasManager = canvas;
         manager.minItemsCount = MinItemsCount;
@@ -94,9 +99,9 @@ public static partial class SoapCuttingScene
         barrier.AddComponent<Barrier>();
 
         BuildSlicer(scene);
-        BuildHud(scene, manager);
+        BuildHud(kit, manager);
         scene.CreateObject("SceneControls").AddComponent<SoapSceneControls>(c => c.canvas = canvas);
-        if (Autoplay)
+        if (kit.Autoplay)
             scene.CreateObject("Autoplay").AddComponent<SoapAutoplay>(a =>
             {
                 a.canvas = canvas;
@@ -104,22 +109,10 @@ public static partial class SoapCuttingScene
             });
     }
 
-    /// <summary>Set by --autoplay: the soap carves itself, one soap after another.</summary>
-    public static bool Autoplay => Zest.Game.Peel.GameScene.Autoplay;
-
-    static void BuildCamera(Scene scene)
-    {
-        var cam = scene.CreateObject("Main Camera");
-        cam.Tag = "MainCamera";
-        cam.Transform.Position = CameraPosition;
-        cam.Transform.Rotation = MathX.Euler(CameraPitch, 0, 0);
-        cam.AddComponent<Camera>(c => { c.FieldOfView = CameraFieldOfView; c.NearClip = 0.3f; c.FarClip = 80f; });
-    }
-
     static void BuildLights(Scene scene)
     {
-        var key = scene.CreateObject("Key Light");
         // From the upper left and a little in front: the top faces bright, the walls of each cut in shade.
+        var key = scene.CreateObject("Key Light");
         key.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(0.55f, -0.75f, 0.35f)));
         key.AddComponent<Light>(l => { l.Color = new Color(1f, 0.97f, 0.93f); l.Intensity = 1.0f; });
         var back = scene.CreateObject("Back Light");

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Zest.Game.Content.Sounds;
+using Zest.Game.Soap;
+using Zest.Platform;
+
+namespace Zest.Tests.Soap;
+
+public sealed class SoapCuttingTests
+{
+    [Theory]
+    [InlineData(10, 0, 10)]
+    [InlineData(11, 1, 0)]
+    public void A_release_goes_on_to_the_next_layer_only_after_more_than_the_minimum_came_down(int fallen, int layer, int counted)
+    {
+        using var w = new SoapWorld(minItems: 10);
+        w.DropOnBarrier(fallen);
+        Assert.Equal(fallen, w.Game.itemsCount);
+        // Only a release judges the layer.
+        Assert.Equal(0, w.Game.layerIndex);
+        w.Release();
+        Assert.Equal(layer, w.Game.layerIndex);
+        Assert.Equal(counted, w.Game.itemsCount);
+        Assert.Equal(w.Game.layers[layer], w.Game.getY());
+    }
+
+    [Fact]
+    public void The_last_layer_done_ends_the_game_and_keeps_the_next_soap_under_its_own_key()
+    {
+        using var w = new SoapWorld(minItems: 10, layers: 1);
+        int levelBefore = w.Host.Prefs.GetInt("Level", 1);
+        int soap = w.Game.levelIndex;
+        w.DropOnBarrier(11);
+        w.Release();
+
+        Assert.True(w.Canvas.gameOverPanel!.ActiveInHierarchy);
+        Assert.Equal(soap + 1, w.Host.Prefs.GetInt(SoapCuttingGameManager.NextSoapKey, -1));
+        // The peeling level is the session's, and it only ever goes up.
+        Assert.Equal(levelBefore, w.Host.Prefs.GetInt("Level", 1));
+        Assert.Equal(levelBefore, w.Boot.Session.Level);
+
+        // The slicer starts an ended game again behind the panel, at the first layer; the panel's button
+        // brings the next soap.
+        w.Host.RunFrames(2);
+        Assert.True(w.Game.isPlaying);
+        Assert.Equal(0, w.Game.itemsCount);
+        Assert.True(w.Canvas.gameOverPanel.ActiveInHierarchy);
+        var restart = w.Canvas.gameOverPanel.GetComponentInChildren<Zest.Platform.UI.Button>()!;
+        var ended = w.Game;
+        w.Host.Click(restart.Rect.ScreenRect.Center);
+        w.Host.RunUntil(() => SoapCuttingGameManager.Instance is { } g && g != ended && g.HasStarted, 10, "the scene again");
+        Assert.Equal(soap + 1, SoapCuttingGameManager.Instance!.levelIndex);
+    }
+
+    [Theory]
+    [InlineData(null, 0)]
+    [InlineData(1, 1)]
+    [InlineData(5, 0)]
+    [InlineData(-2, 0)]
+    public void The_stored_next_soap_is_played_and_one_out_of_range_falls_back_to_the_first(int? stored, int played)
+    {
+        using var w = new SoapWorld(minItems: 0, layers: 1, beforeScene: b =>
+        {
+            if (stored is { } s) b.Host.Prefs.SetInt(SoapCuttingGameManager.NextSoapKey, s);
+        });
+        Assert.Equal(3, w.Game.soapList.Count);
+        Assert.Equal(played, w.Game.levelIndex);
+        for (int i = 0; i < 3; i++) Assert.Equal(i == played, w.Game.soapList[i].ActiveSelf);
+        Assert.Same(w.Game.soapList[played], w.Bar.Object);
+
+        w.DropOnBarrier(1);
+        w.Release();
+        Assert.Equal(played + 1, w.Host.Prefs.GetInt(SoapCuttingGameManager.NextSoapKey, -1));
+    }
+
+    [Fact]
+    public void A_stroke_knocks_pieces_loose_once_each_and_they_fall_to_the_barrier_and_count()
+    {
+        using var w = new SoapWorld();
+        var watch = new EventWatcher().Watch(w.Knife);
+        int standing = w.Bar.StandingCount;
+        int topLayer = w.Bar.layerCount - 1;
+        int topBefore = w.Bar.StandingInLayer(topLayer);
+
+        // Down the middle and straight back over the same furrow, where loose pieces now lie.
+        w.Host.Pointer.Press(w.At(0, 4.5f)).DragTo(w.At(0, -4.5f), 30).DragTo(w.At(0, 4.5f), 30).Release();
+        w.Host.RunPointerScript();
+        int popped = standing - w.Bar.StandingCount;
+        Assert.InRange(popped, 40, 140);
+        // Only the top layer is cut (and nothing below it).
+        Assert.Equal(topBefore - popped, w.Bar.StandingInLayer(topLayer));
+
+        var loose = w.Scene.FindAllWithTag(KnifeManager.PoppedTag);
+        Assert.All(loose, p => Assert.Single(p.Components.OfType<AudioSource>()));
+        Assert.Equal(popped, watch.Count(nameof(KnifeManager.Popped)));
+        Assert.Contains(SoundNames.SoapPop, w.Boot.Watch.Played);
+
+        // Loose, they fall with gravity off the slippery soap and the barrier counts them.
+        w.Host.RunSeconds(4f);
+        Assert.True(w.Game.itemsCount > popped / 2, $"{w.Game.itemsCount} of {popped} counted");
+        Assert.True(w.Game.itemsCount <= popped);
+    }
+
+    [Fact]
+    public void Pieces_in_the_bar_draw_only_their_open_faces_and_a_knocked_out_piece_uncovers_its_neighbours()
+    {
+        using var w = new SoapWorld();
+        var bar = w.Bar;
+        Assert.InRange(bar.PieceCount, 2000, 3000);
+        var renderers = bar.Object.GetComponentsInChildren<MeshRenderer>();
+        int drawn = renderers.Count(r => r.Enabled);
+        // The shell shows; the thousand or so buried pieces draw nothing.
+        Assert.InRange(drawn, bar.PieceCount / 5, bar.PieceCount * 3 / 5);
+        Assert.All(renderers.Where(r => r.Enabled), r => Assert.InRange(r.Mesh!.TriangleCount, 2, 6));
+
+        w.Stroke(0);
+        var loose = w.Scene.FindAllWithTag(KnifeManager.PoppedTag);
+        Assert.NotEmpty(loose);
+        Assert.All(loose, p => Assert.Equal(12, p.GetComponent<MeshRenderer>()!.Mesh!.TriangleCount));
+        // The cut opened the layer below: more faces show now than before.
+        Assert.True(renderers.Count(r => r.Enabled && !r.IsDestroyed) > drawn - loose.Count);
+    }
+
+    [Fact]
+    public void The_knife_stays_put_while_no_game_runs()
+    {
+        using var w = new SoapWorld(waitForGame: false);
+        Assert.False(w.Game.isPlaying);
+        var parked = w.Knife.Transform.Position;
+        int standing = w.Bar.StandingCount;
+        // A drag across the bar during the opening.
+        w.Host.Pointer.Press(w.At(0, 3f)).DragTo(w.At(0, -3f), 20).Release();
+        w.Host.RunPointerScript();
+        Assert.False(w.Game.isPlaying);
+        Assert.Equal(parked, w.Knife.Transform.Position);
+        Assert.Equal(standing, w.Bar.StandingCount);
+        Assert.False(w.Knife.isMoving);
+    }
+}
