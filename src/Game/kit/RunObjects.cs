@@ -89,6 +89,8 @@ public sealed class RunObjects
         var sounds = GameAssets.Sounds;
         // Menu music first: it is the first thing heard; the rest builds while the splash shows.
         var warm = sounds.Prewarm(new[] { SoundNames.MenuMusic }.Concat(SoundNames.Click).Concat(SoundCatalog.Names));
+        // The slot machine's pictures too, so its first visit does not paint them.
+        _ = Content.Textures.SlotSymbolArt.Prewarm();
         // Clips are handed over as they are ready, never waited for on the main thread.
         manager.ClipSource = name => sounds.IsReady(name) ? sounds.TryGet(name) : null;
         var host = scene.Host;

@@ -25,6 +25,7 @@ public sealed class GameManager : Component
 
     /// <summary>When a mission pays: a smaller burst from its bar and a line over it (not parts the machine drives).</summary>
     public ParticleEffect? rewardBurstParticle;
+    public SceneObject? rewardBanner;
     public WorldText? rewardText;
     public float rewardTextSeconds = 2.2f;
     Routine? _rewardShown;
@@ -79,10 +80,10 @@ public sealed class GameManager : Component
     {
         if (rewardBurstParticle is { IsPlaying: false } burst) burst.Play();
         canvasManager?.animateCoins();
-        if (rewardText == null) return;
-        rewardText.Text = "MISSION COMPLETE  +" + coins.ToString(CultureInfo.InvariantCulture);
-        rewardText.Enabled = true;
-        rewardText.Object.GetComponent<Zest.Platform.UI.Animator>()?.SetTrigger("Pop");
+        if (rewardBanner == null) return;
+        if (rewardText != null) rewardText.Text = "MISSION COMPLETE  +" + coins.ToString(CultureInfo.InvariantCulture);
+        rewardBanner.SetActive(true);
+        rewardBanner.GetComponent<Zest.Platform.UI.Animator>()?.SetTrigger("Pop");
         StopRoutine(_rewardShown);
         _rewardShown = StartRoutine(HideReward());
     }
@@ -90,7 +91,7 @@ public sealed class GameManager : Component
     System.Collections.IEnumerator HideReward()
     {
         yield return new WaitSeconds(rewardTextSeconds);
-        if (rewardText != null) rewardText.Enabled = false;
+        rewardBanner?.SetActive(false);
     }
 
     public void setWinText(string text)

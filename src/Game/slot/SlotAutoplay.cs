@@ -23,8 +23,8 @@ public sealed class SlotAutoplay : Component
 
     protected override void OnStart()
     {
-        // One draw of the scene's seeded source: the same seed plays the same session.
-        _random = new Random(Scene.Random.Next());
+        // Its own seeded stream: the same seed plays the same session, and the reels' draws stay those of a player's run.
+        _random = Scene.RandomFor(nameof(SlotAutoplay));
         _pointer = Host.PointerScript ??= new ScriptedPointer();
         _wait = pauseFrames;
     }

@@ -78,10 +78,10 @@ public static partial class SlotMachineScene
         title.SortingLayerName = GameManager.TextLayer;
         title.ShadowOffset = new Vector2(0.02f, -0.05f);
         title.ShadowColor = new Color(0, 0, 0, 0.4f);
-        hud.winText = WorldLabel(scene, null, "Win", new Vector3(0.5f, my, MarqueeLabelZ), "", 0.62f, Color.White, Color.Hex("#b3004f"), 0.05f);
+        hud.winText = WorldLabel(scene, null, "Win", new Vector3(0.55f, my, MarqueeLabelZ), "", 0.54f, Color.White, Color.Hex("#b3004f"), 0.05f);
         hud.winText.ShadowOffset = new Vector2(0.02f, -0.05f);
         hud.winText.ShadowColor = new Color(0, 0, 0, 0.4f);
-        hud.winText.Object.AddComponent<Animator>().AddTrigger(MarqueeDisplay.PopTrigger, UiClip.Pop(1.35f, 0.55f));
+        hud.winText.Object.AddComponent<Animator>().AddTrigger(MarqueeDisplay.PopTrigger, UiClip.Pop(1.25f, 0.55f));
         title.Object.AddComponent<MarqueeDisplay>(d => { d.title = title; d.winText = hud.winText; });
 
         // The win line: a glow behind the middle row that flares on a jackpot.
@@ -110,13 +110,17 @@ public static partial class SlotMachineScene
         WorldSprite(scene, null, "Prize Coin", new Vector3(1.62f, my2, FaceLabelZ), SlotSymbolArt.Sprite(SlotPicture.Coin), new Vector2(0.42f, 0.42f));
         hud.prizeText = WorldLabel(scene, null, "Prize", new Vector3(2.0f, my2, FaceLabelZ), "", 0.3f, Gold, Ink, 0.03f);
 
-        hud.rewardText = WorldLabel(scene, null, "Mission Complete", new Vector3(0, my2 + 0.05f, FaceLabelZ - 0.1f), "", 0.36f, Gold, Color.Hex("#7a2e00"), 0.04f);
+        // A ribbon over the mission row when a mission pays.
+        var ribbon = WorldSprite(scene, null, "Mission Complete", new Vector3(0, my2, FaceLabelZ - 0.1f), SlotSymbolArt.Sprite(SlotPicture.Pill),
+            new Vector2(4.1f, 0.62f), Color.Hex("#5a189a"), keepAspect: false);
+        ribbon.SortingLayerName = GameManager.TextLayer;
+        ribbon.SortingOrder = 4;
+        ribbon.Object.AddComponent<Animator>().AddTrigger("Pop", UiClip.Pop(1.15f, 0.45f));
+        hud.rewardText = WorldLabel(scene, ribbon.Transform, "Text", new Vector3(0, 0, -0.01f), "", 0.3f, Gold, Color.Hex("#2a0f4d"), 0.035f);
         hud.rewardText.SortingLayerName = GameManager.TextLayer;
         hud.rewardText.SortingOrder = 5;
-        hud.rewardText.ShadowOffset = new Vector2(0.02f, -0.04f);
-        hud.rewardText.ShadowColor = new Color(0, 0, 0, 0.5f);
-        hud.rewardText.Object.AddComponent<Animator>().AddTrigger("Pop", UiClip.Pop(1.4f, 0.5f));
-        hud.rewardText.Enabled = false;
+        hud.rewardBanner = ribbon.Object;
+        ribbon.Object.SetActive(false);
 
         hud.coinBurstParticle = CoinBurst(scene, "Coin Burst", new Vector3(0, -0.2f, Layout.FaceZ - 1.2f), 40, 9f);
         hud.rewardBurstParticle = CoinBurst(scene, "Reward Burst", new Vector3(-0.1f, my2 + 0.2f, Layout.FaceZ - 1.2f), 18, 6f);

@@ -73,7 +73,7 @@ public static partial class SlotMachineScene
         var overlay = Ui.CreateRect(root, "Popup");
         overlay.Stretch();
         Ui.CreateDimmer(overlay, alpha: 0.5f);
-        var card = Ui.CreatePanel(overlay, "Card", 860, 640);
+        var card = Ui.CreatePanel(overlay, "Card", 860, 580);
         card.Rect.SetAnchors(AnchorPreset.Center);
         card.Object.AddComponent<Animator>().AddTrigger("Pop", UiClip.Pop(1.08f, 0.35f));
         var coin = MenuScene.Coin(card.Rect, "Coin", 190);

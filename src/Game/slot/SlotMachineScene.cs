@@ -68,9 +68,10 @@ public static partial class SlotMachineScene
             m.multiplier = 1;
             m.positions = new List<float> { 1, 0, 0 };
             m.slotMachineData = data;
-            m.backgroundMusic = GameAssets.Sounds.TryGet(SoundNames.SlotMachineMusic);
         });
         machine.audioSource = machineObject.AddComponent<AudioSource>();
+        // The music as soon as it is rendered (its first visit may come before), never waited for here.
+        machineObject.AddComponent<SlotMusic>();
         // The reels rest on a mix of symbols, not on a row of the first one.
         int[] resting = { 3, 6, 1 };
         var reels = new Slot[3];

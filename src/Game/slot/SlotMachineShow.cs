@@ -1,4 +1,6 @@
 using System.Numerics;
+using Zest.Game.Audio;
+using Zest.Game.Content.Sounds;
 using Zest.Platform;
 using Zest.Platform.UI;
 
@@ -110,5 +112,22 @@ public sealed class SlotSceneControls : Component
         if ((Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter)) && overlay.spinButton is { Interactable: true }
             && overlay.levelPopupManager is not { Object.ActiveSelf: true })
             SlotMachineManager.Instance?.spin();
+    }
+}
+
+/// <summary>Hands the machine its music once the clip is ready (the run renders its sounds on a worker) and starts it.</summary>
+public sealed class SlotMusic : Component
+{
+    protected override void OnUpdate()
+    {
+        var audio = AudioManager.Instance;
+        if (audio?.ClipSource?.Invoke(SoundNames.SlotMachineMusic) is not { } clip)
+        {
+            if (audio?.ClipSource == null) Enabled = false;
+            return;
+        }
+        if (GetComponent<SlotMachineManager>() is { } machine) machine.backgroundMusic = clip;
+        audio.playSlotMachineBackgroundMusic(clip);
+        Enabled = false;
     }
 }

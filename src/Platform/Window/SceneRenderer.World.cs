@@ -112,8 +112,9 @@ internal sealed unsafe partial class SceneRenderer
             Quad(tex, r.X, r.Y, r.XMax, r.YMax, uv.X, uv.Y, uv.XMax, uv.YMax);
             return;
         }
-        // Stamps spread along the smear; where they all overlap they add up to about the sprite's own opacity.
-        const int stamps = 9;
+        // Stamps spread along the smear, close enough not to read as copies; where they all overlap they add up
+        // to about the sprite's own opacity.
+        int stamps = Math.Clamp((int)(s.MotionBlur / 0.05f) + 1, 5, 16);
         var c = s.Color;
         float each = 1 - MathF.Pow(1 - Math.Clamp(c.A * 0.9f, 0, 0.999f), 1f / stamps);
         _tint = new Color(c.R, c.G, c.B, each);

@@ -56,8 +56,8 @@ public sealed class MissionTests
         Assert.Equal(w.Coins, w.Machine.currentSpinCount);
         Assert.Equal(w.Coins.ToString(), w.Overlay.coinsText!.Text);
         Assert.True(w.Hud.rewardBurstParticle!.IsPlaying);
-        Assert.True(w.Hud.rewardText!.Enabled);
-        Assert.Contains("+10", w.Hud.rewardText.Text);
+        Assert.True(w.Hud.rewardBanner!.ActiveInHierarchy);
+        Assert.Contains("+10", w.Hud.rewardText!.Text);
     }
 
     [Fact]

@@ -9,9 +9,10 @@ public enum SlotPicture { Cherry, Bell, Bar, Diamond, Seven, Coin, Pill, PillTra
 
 /// <summary>
 /// Paints the classic slot symbols in the sticker style: a cherry pair, a golden bell, a BAR plaque, a
-/// faceted diamond, a lucky seven, the gold coin of the jackpot burst, and the white pill and its sunken
-/// track that the machine's bars are tinted from. Each is painted once per run and handed to each host as
-/// its own texture.
+/// faceted diamond, a lucky seven, the gold coin of the jackpot burst, the white pill and its sunken track
+/// that the machine's bars are tinted from, and the cabinet's badge, reel shade and glow. Each is painted
+/// once (and kept as a PNG in the data folder's "cache", so later runs only read it) and handed to each host
+/// as its own texture.
 /// </summary>
 public static class SlotSymbolArt
 {
@@ -29,8 +30,45 @@ public static class SlotSymbolArt
     };
 
     static readonly Lazy<Color32[]>[] Painted = Enum.GetValues<SlotPicture>()
-        .Select(p => new Lazy<Color32[]>(() => Paint(p), LazyThreadSafetyMode.ExecutionAndPublication))
+        .Select(p => new Lazy<Color32[]>(() => CachedOrPainted(p), LazyThreadSafetyMode.ExecutionAndPublication))
         .ToArray();
+
+    /// <summary>Bumped whenever a picture changes, so stale cached ones are not read.</summary>
+    public const int ArtVersion = 1;
+
+    /// <summary>Paints (or reads) every picture on a worker, so the machine's first visit does not wait for them.</summary>
+    public static Task Prewarm() => Task.Run(() =>
+    {
+        foreach (var p in Painted) _ = p.Value;
+    });
+
+    public static string CacheKey(SlotPicture p) => $"slot-{p}.v{ArtVersion}.png";
+
+    static Color32[] CachedOrPainted(SlotPicture p)
+    {
+        var (w, h) = SizeOf(p);
+        var path = DataFiles.PathIn("cache", CacheKey(p));
+        if (DataFiles.ReadAllBytes(path) is { } bytes)
+        {
+            var read = ImageCodec.Decode(bytes, CacheKey(p));
+            if (read.Texture is { } t && t.Width == w && t.Height == h)
+            {
+                var pixels = (Color32[])t.Pixels.Clone();
+                t.Destroy();
+                return pixels;
+            }
+            read.Texture?.Destroy();
+        }
+        var painted = Paint(p);
+        if (path != null)
+        {
+            var scratch = new Texture2D(w, h, default, "scratch");
+            painted.AsSpan().CopyTo(scratch.Pixels);
+            DataFiles.WriteAllBytes(path, ImageCodec.EncodePng(scratch));
+            scratch.Destroy();
+        }
+        return painted;
+    }
 
     static GameHost? _host;
     static readonly Sprite?[] Sprites = new Sprite?[Painted.Length];

@@ -57,13 +57,15 @@ public sealed class StickerCanvas
     /// <summary>A blurred, offset copy of the shape beneath what follows.</summary>
     public StickerCanvas Shadow(Shape2D shape, Vector2 offset, float blur, Vector3 color, float alpha)
     {
-        for (int y = 0; y < _h; y++)
+        Parallel.For(0, _h, y =>
+        {
             for (int x = 0; x < _w; x++)
             {
                 float d = shape(At(x, y) - offset);
                 float a = 1 - Rgb.Smooth(-blur, blur, d);
                 Over(y * _w + x, color, a * alpha);
             }
+        });
         return this;
     }
 
@@ -71,9 +73,11 @@ public sealed class StickerCanvas
     public StickerCanvas Outline(Shape2D shape, float width, Vector3 color)
     {
         _matte = color;
-        for (int y = 0; y < _h; y++)
+        Parallel.For(0, _h, y =>
+        {
             for (int x = 0; x < _w; x++)
                 Over(y * _w + x, color, Coverage(shape(At(x, y)) - width));
+        });
         return this;
     }
 
@@ -84,7 +88,8 @@ public sealed class StickerCanvas
     public StickerCanvas Body(Shape2D shape, Vector3 top, Vector3 bottom, float yTop, float yBottom, float bevelWidth = 0.12f, float bevel = 0.35f)
     {
         float e = _pixel * 1.5f;
-        for (int y = 0; y < _h; y++)
+        Parallel.For(0, _h, y =>
+        {
             for (int x = 0; x < _w; x++)
             {
                 var p = At(x, y);
@@ -107,22 +112,26 @@ public sealed class StickerCanvas
                 }
                 Over(y * _w + x, c, a);
             }
+        });
         return this;
     }
 
     /// <summary>A flat colour inside the shape (details, lettering).</summary>
     public StickerCanvas Fill(Shape2D shape, Vector3 color, float alpha = 1)
     {
-        for (int y = 0; y < _h; y++)
+        Parallel.For(0, _h, y =>
+        {
             for (int x = 0; x < _w; x++)
                 Over(y * _w + x, color, Coverage(shape(At(x, y))) * alpha);
+        });
         return this;
     }
 
     /// <summary>A white shine: the gloss shape, faded towards its lower right, kept inside the clip shape.</summary>
     public StickerCanvas Gloss(Shape2D gloss, Shape2D inside, float alpha = 0.55f)
     {
-        for (int y = 0; y < _h; y++)
+        Parallel.For(0, _h, y =>
+        {
             for (int x = 0; x < _w; x++)
             {
                 var p = At(x, y);
@@ -131,13 +140,15 @@ public sealed class StickerCanvas
                 float d = -gloss(p);
                 Over(y * _w + x, Vector3.One, a * alpha * Rgb.Smooth(0, 0.08f, d));
             }
+        });
         return this;
     }
 
     /// <summary>A four-pointed twinkle at a point.</summary>
     public StickerCanvas Sparkle(Vector2 at, float size, float alpha = 0.95f)
     {
-        for (int y = 0; y < _h; y++)
+        Parallel.For(0, _h, y =>
+        {
             for (int x = 0; x < _w; x++)
             {
                 var q = Vector2.Abs(At(x, y) - at) / size;
@@ -148,6 +159,7 @@ public sealed class StickerCanvas
                 float a = Math.Clamp(MathF.Max(arm * 2.2f, core), 0, 1);
                 Over(y * _w + x, Vector3.One, a * alpha);
             }
+        });
         return this;
     }
 

@@ -1,0 +1,40 @@
+using Zest.Game;
+using Zest.Game.Slot;
+using Zest.Platform;
+
+namespace Zest.Tests.Slot;
+
+/// <summary>Visiting the machine again and again leaves nothing behind.</summary>
+public sealed class SlotReloadTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    [Fact]
+    public void Twenty_visits_of_the_machine_leave_no_textures_objects_or_memory_behind()
+    {
+        using var w = new SlotWorld(500);
+        void Visit()
+        {
+            w.Host.PressKey(Key.Escape);
+            w.Host.RunUntil(() => w.Host.ActiveScene.Name == SceneNames.Menu, 10, "the menu");
+            w.Boot.Enter(SlotMachineScene.Name);
+            w.Host.RunFrames(3);
+            w.Spin();
+        }
+        static long Heap()
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            GC.Collect();
+            return GC.GetTotalMemory(true);
+        }
+
+        for (int i = 0; i < 3; i++) Visit();
+        int textures = Texture2D.LiveCount, survivors = w.Host.Instances.Count;
+        long heap = Heap();
+        for (int i = 0; i < 20; i++) Visit();
+        Assert.Equal(textures, Texture2D.LiveCount);
+        Assert.Equal(survivors, w.Host.Instances.Count);
+        long grown = Heap() - heap;
+        output.WriteLine($"after 20 more visits: {Texture2D.LiveCount} textures (was {textures}), heap {grown / 1024} KiB more");
+        Assert.True(grown < 2_000_000, $"the managed heap grew by {grown / 1024} KiB over 20 visits");
+    }
+}
