@@ -49,6 +49,9 @@ public static class Log
 
     public static DebugLog Current => GameHost.Current?.Log ?? Fallback;
 
+    /// <summary>The game's debug log: the file only, unless the run is verbose.</summary>
     public static void Write(string message) => Current.Write(message);
+    public static void Info(string message) => Current.Info(message);
+    public static void Warning(string message) => Current.Warning(message);
     public static void Error(string message) => Current.Error(message);
 }

@@ -151,7 +151,7 @@ public sealed class LifecycleTests : IDisposable
         });
         _host.RunFrames(2);
         Assert.Equal(2, Probe.Journal.Count(j => j == "good:update"));
-        Assert.Equal(2, _host.Log.Count("exception in OnUpdate of 'bad' (Probe)"));
+        Assert.Equal(1, _host.Log.Count("exception in OnUpdate of 'bad' (Probe)")); // the same fault again is counted, not written again
     }
 
     [Fact]

@@ -84,11 +84,11 @@ public sealed class DataFilesTests : IDisposable
         Assert.True(DataFiles.WriteAllBytes(path, new byte[1000]));
         Assert.True(DataFiles.WriteAllBytes(path, [1, 2, 3]));
         Assert.Equal([1, 2, 3], DataFiles.ReadAllBytes(path));
-        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Empty(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.tmp"));
 
         var blocked = Path.Combine(path, "under-a-file.bin"); // a file cannot hold a folder
         Assert.False(DataFiles.WriteAllBytes(blocked, [1]));
-        Assert.Equal(-1, DataFiles.SavePng(new Texture2D(1, 1), blocked));
+        Assert.Equal(-1, DataFiles.SavePng(new Texture2D(1, 1), Path.Combine(path, "under-a-file.png")));
         Assert.Equal(2, _host.Log.Count("cannot be written"));
     }
 }
