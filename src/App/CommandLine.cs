@@ -15,6 +15,7 @@ internal sealed class CommandLine
     public bool BenchMemory;
     public int Levels = 100;
     public bool Autoplay;
+    public bool Verbose;
     public string? ExportSounds;
     public bool Help;
     public string? Fruit;
@@ -50,6 +51,7 @@ internal sealed class CommandLine
           --record FILE       record the session (input, frame times, start and end state) into FILE
           --replay FILE       play a recorded session back (in the window, or with --headless) and
                               check that it ends the same way; exits 4 where it does not
+          --verbose           standard output shows the whole debug log, not only errors, warnings and summaries
           --help              show this help
         Keys: Esc goes back, F11 toggles fullscreen.
         """;
@@ -84,6 +86,7 @@ internal sealed class CommandLine
                 case "--scene": c.Scene = Next(); break;
                 case "--bench": c.Bench = true; break;
                 case "--autoplay": c.Autoplay = true; break;
+                case "--verbose": c.Verbose = true; break;
                 case "--bench-memory": c.BenchMemory = c.Autoplay = true; break;
                 case "--levels":
                     var l = Next();

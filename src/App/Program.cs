@@ -106,7 +106,7 @@ namespace Zest.App
                 backend = window;
             }
 
-            using var host = new GameHost(backend, new HostOptions { DataDir = dataDir, FolderLock = folderLock, Seed = replay?.Seed ?? new HostOptions().Seed, Autoplay = replay == null && cl.Autoplay });
+            using var host = new GameHost(backend, new HostOptions { DataDir = dataDir, FolderLock = folderLock, Verbose = cl.Verbose, Seed = replay?.Seed ?? new HostOptions().Seed, Autoplay = replay == null && cl.Autoplay });
             SessionRecorder? recorder = null;
             SessionPlayer? player = null;
             if (replay != null)
@@ -200,7 +200,7 @@ namespace Zest.App
         /// <summary>The measuring tool: writes the fruit catalogue with every kind's measured numbers.</summary>
         static int MeasureCatalogue(CommandLine cl)
         {
-            using var host = new GameHost(new HeadlessBackend(), new HostOptions { DataDir = cl.DataDir });
+            using var host = new GameHost(new HeadlessBackend(), new HostOptions { DataDir = cl.DataDir, Verbose = cl.Verbose });
             return TextureUseMeter.UpdateFile(Path.GetFullPath(cl.MeasureCatalogue!)) ? 0 : 1;
         }
 
@@ -211,7 +211,7 @@ namespace Zest.App
                 if (int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i)) host.Prefs.SetInt(key, i);
                 else if (value.Contains('.') && float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out var f)) host.Prefs.SetFloat(key, f);
                 else host.Prefs.SetString(key, value);
-                host.Log.Write($"preference '{key}' set from the command line");
+                host.Log.Info($"preference '{key}' set from the command line");
             }
         }
 
@@ -228,7 +228,7 @@ namespace Zest.App
                 var dir = Path.GetDirectoryName(Path.GetFullPath(path));
                 if (dir != null) Directory.CreateDirectory(dir);
                 File.WriteAllBytes(path, PngEncoder.Encode(shot));
-                host.Log.Write($"screenshot saved as {Path.GetFullPath(path)}");
+                host.Log.Info($"screenshot saved as {Path.GetFullPath(path)}");
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

@@ -122,7 +122,7 @@ internal static class SessionRuns
     public static void WarnOnOtherVersion(GameHost host, SessionRecording recording)
     {
         if (recording.GameVersion != GameVersion)
-            host.Log.Write($"the recording was made by game version {recording.GameVersion}; this is {GameVersion}: it may not replay the same");
+            host.Log.Warning($"the recording was made by game version {recording.GameVersion}; this is {GameVersion}: it may not replay the same");
     }
 
     public static LaunchPlan Plan(CommandLine cl) => new(cl.Scene, cl.Fruit);

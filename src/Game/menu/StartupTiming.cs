@@ -42,9 +42,9 @@ public static class StartupTiming
             // Only the wait that ran is taken off, and at most its length: it is game time, so slow frames stretch its
             // wall time (those count), and frames faster than real time (headless) shrink it.
             double excluded = Math.Min(wait, _waitSeconds * 1000.0);
-            host.Log.Write(string.Format(CultureInfo.InvariantCulture, "{0} {1:0} ms after launch, {2:0} ms without the start-up wait ({3:0} ms taken off; the {4:0.0} s wait took {5:0} ms of wall time)",
+            host.Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} {1:0} ms after launch, {2:0} ms without the start-up wait ({3:0} ms taken off; the {4:0.0} s wait took {5:0} ms of wall time)",
                 LogPrefix, total, total - excluded, excluded, _waitSeconds, wait));
-            host.Log.Write(string.Format(CultureInfo.InvariantCulture, "{0} {1}; wait excluded {2:0} ms", StagesPrefix, StartupStages.Describe(), excluded));
+            host.Log.Info(string.Format(CultureInfo.InvariantCulture, "{0} {1}; wait excluded {2:0} ms", StagesPrefix, StartupStages.Describe(), excluded));
         }
         host.FrameEnded += Done;
     }

@@ -45,7 +45,7 @@ public static class KindSandbox
     {
         if (string.IsNullOrWhiteSpace(name)) return FruitType.Orange;
         if (Enum.TryParse<FruitType>(name.Trim(), ignoreCase: true, out var t) && Enum.IsDefined(t)) return t;
-        Log.Write($"kind sandbox: no kind named '{name}', showing Orange");
+        Log.Info($"kind sandbox: no kind named '{name}', showing Orange");
         return FruitType.Orange;
     }
 
@@ -65,7 +65,7 @@ public static class KindSandbox
             _kind = type;
             _assets = KindRecipes.Build(type);
             var a = _assets;
-            Log.Write($"kind sandbox: {type} ({a.Description}), scale {a.Scale:0.00}, front {a.Front.TriangleCount} triangles, texture use {KindRecipes.MeasureTextureUse(a):0.0} %");
+            Log.Info($"kind sandbox: {type} ({a.Description}), scale {a.Scale:0.00}, front {a.Front.TriangleCount} triangles, texture use {KindRecipes.MeasureTextureUse(a):0.0} %");
             _root = Scene.CreateObject(type.ToString(), Transform);
             _root.Transform.LocalScale = new Vector3(a.Scale);
 
@@ -103,7 +103,7 @@ public static class KindSandbox
         {
             Clear();
             var model = BladeModels.Build(type);
-            Log.Write($"kind sandbox: {type} ({model.Name}), {model.Parts.Count} parts");
+            Log.Info($"kind sandbox: {type} ({model.Name}), {model.Parts.Count} parts");
             _root = Scene.CreateObject(type.ToString(), Transform);
             _root.Transform.LocalScale = new Vector3(1.6f);
             _root.Transform.LocalPosition = new Vector3(0, -1.6f, 0);

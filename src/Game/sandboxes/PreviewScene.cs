@@ -69,7 +69,7 @@ public static class PreviewScene
             if (_working != null) PeelPatch(_root, _working);
             if (Caption != null) Caption.Text = r.type.ToString();
             if (Detail != null) Detail.Text = $"Level {level}  ·  {r.fruitDescription}";
-            Log.Write($"preview: {r.type} (level {level}), scale {r.scale:0.00}, {r.percentageOfTextureUsed:0.00} % of the texture to peel");
+            Log.Info($"preview: {r.type} (level {level}), scale {r.scale:0.00}, {r.percentageOfTextureUsed:0.00} % of the texture to peel");
         }
 
         /// <summary>
@@ -89,7 +89,7 @@ public static class PreviewScene
             var centre = SkinPatch.Hit(mesh, eye, Vector3.Normalize(target - eye)) ?? b.Center - new Vector3(0, 0, b.Extents.Z);
             int cleared = SkinPatch.Clear(mesh, skin, centre, half[1] * 0.5f);
             skin.Apply();
-            Log.Write($"preview: {cleared} texels peeled");
+            Log.Info($"preview: {cleared} texels peeled");
         }
 
         void Clear()

@@ -18,7 +18,7 @@ public sealed class ServerTextureCheck : Component
         store.verifyItems(ids, () =>
         {
             int present = ids.Count(id => store.getItemById(id)?.isPresent() == true);
-            Log.Write($"downloaded textures: {present} of {ids.Count} on disk");
+            Log.Info($"downloaded textures: {present} of {ids.Count} on disk");
         });
     }
 

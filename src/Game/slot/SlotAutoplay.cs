@@ -51,7 +51,7 @@ public sealed class SlotAutoplay : Component
             if (affordable.Length == 0)
             {
                 _stopped = true;
-                Log.Write($"autoplay: {Spins} spins, {GameSessionManager.Instance?.Coins ?? coins} coins left");
+                Log.Info($"autoplay: {Spins} spins, {GameSessionManager.Instance?.Coins ?? coins} coins left");
                 return;
             }
             _targetBet = affordable[_random.Next(affordable.Length)];

@@ -51,7 +51,7 @@ public sealed class DebugLog : IDisposable
     public bool ToConsole { get; set; } = true;
 
     /// <summary>The lowest level echoed to standard output; <see cref="LogLevel.Debug"/> with --verbose.</summary>
-    public LogLevel ConsoleLevel { get; set; } = LogLevel.Debug;
+    public LogLevel ConsoleLevel { get; set; } = LogLevel.Info;
 
     /// <summary>The size at which the file rotates.</summary>
     public long MaxFileBytes { get; set; } = DefaultMaxFileBytes;

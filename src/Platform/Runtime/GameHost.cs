@@ -17,6 +17,8 @@ public sealed class HostOptions
     public int Seed = 12345;
     /// <summary>Write the debug log to standard output as well as the log file.</summary>
     public bool LogToConsole = true;
+    /// <summary>Standard output shows the debug lines too, not only what a player or a script needs (--verbose).</summary>
+    public bool Verbose;
     public string AppIdentifier = "com.zeststudio.zest";
     /// <summary>The platform the game reports (null: the machine it runs on); tests set it to reach phone-only paths.</summary>
     public RuntimePlatform? Platform;
@@ -46,7 +48,7 @@ public class GameHost : IDisposable
         Options = options;
         Clock = new GameClock();
         Input = new Input();
-        Log = new DebugLog { ToConsole = options.LogToConsole };
+        Log = new DebugLog { ToConsole = options.LogToConsole, ConsoleLevel = options.Verbose ? LogLevel.Debug : LogLevel.Info };
         DataFolder = ResolveDataFolder(options.DataDir);
         Log.OpenFile(Path.Combine(DataFolder, "zest.log"));
         Current = this;

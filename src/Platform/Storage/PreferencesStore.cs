@@ -177,7 +177,7 @@ public sealed class PreferencesStore : IDisposable
             var problem = DataFiles.TryWriteAllBytes(unreadPath, unread);
             where = problem == null ? $"; the stored value is kept in '{unreadPath}'" : $"; it could not be kept aside ({problem})";
         }
-        _log.Write($"preference '{key}' holds {JsonText(value)}, not {wanted}; read as {readAs}{where}");
+        _log.Warning($"preference '{key}' holds {JsonText(value)}, not {wanted}; read as {readAs}{where}");
     }
 
     static bool TryWhole(string text, out int value)
@@ -442,7 +442,7 @@ public sealed class PreferencesStore : IDisposable
                 _values[p.Name] = value;
             }
             if (foreign != null)
-                _log.Write($"preferences: {string.Join(", ", foreign.Select(k => $"'{k}'"))} hold values that are not numbers or text; kept unchanged, read as absent");
+                _log.Warning($"preferences: {string.Join(", ", foreign.Select(k => $"'{k}'"))} hold values that are not numbers or text; kept unchanged, read as absent");
         }
         catch (Exception e)
         {

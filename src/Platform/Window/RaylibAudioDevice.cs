@@ -45,7 +45,7 @@ public sealed unsafe partial class RaylibAudioDevice : IAudioDevice
             Raylib.SetAudioStreamBufferSizeDefault(StreamFrames);
             Raylib.SetMasterVolume(_masterVolume);
         }
-        else Log.Write("audio: no output device could be opened; the game runs silently");
+        else Log.Warning("audio: no output device could be opened; the game runs silently");
     }
 
     /// <summary>True once the output is open; the first call waits for the opening to finish.</summary>

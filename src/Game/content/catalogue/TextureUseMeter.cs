@@ -182,7 +182,7 @@ public static class TextureUseMeter
         var json = bytes != null ? System.Text.Encoding.UTF8.GetString(bytes) : CatalogueJson.ReadEmbedded("fruits.json");
         var file = CatalogueJson.Parse<FruitCatalogueFile>(json, $"catalogue file '{path}'");
         if (file == null) return false;
-        foreach (var line in Update(file)) Log.Write("texture use: " + line);
+        foreach (var line in Update(file)) Log.Info("texture use: " + line);
         return DataFiles.WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(CatalogueJson.Write(file)));
     }
 }
