@@ -28,12 +28,13 @@ public sealed class SlotReloadTests(Xunit.Abstractions.ITestOutputHelper output)
         }
 
         for (int i = 0; i < 3; i++) Visit();
-        int textures = Texture2D.LiveCount, survivors = w.Host.Instances.Count;
+        // Collected first: textures other tests left to the finaliser leave the count before it is read.
         long heap = Heap();
+        int textures = Texture2D.LiveCount, survivors = w.Host.Instances.Count;
         for (int i = 0; i < 20; i++) Visit();
-        Assert.Equal(textures, Texture2D.LiveCount);
-        Assert.Equal(survivors, w.Host.Instances.Count);
         long grown = Heap() - heap;
+        Assert.True(Texture2D.LiveCount <= textures, $"{Texture2D.LiveCount} live textures, {textures} before");
+        Assert.Equal(survivors, w.Host.Instances.Count);
         output.WriteLine($"after 20 more visits: {Texture2D.LiveCount} textures (was {textures}), heap {grown / 1024} KiB more");
         Assert.True(grown < 2_000_000, $"the managed heap grew by {grown / 1024} KiB over 20 visits");
     }
