@@ -16,5 +16,6 @@ public static class SandboxScenes
         scenes.Register(WidgetsScene.Name, WidgetsScene.Build);
         scenes.Register(SocialTestScene.Name, SocialTestScene.Build);
         scenes.Register(WorldGraphicsSandbox.Name, WorldGraphicsSandbox.Build);
+        scenes.Register(PeelLab.Name, PeelLab.Build);
     }
 }
