@@ -123,7 +123,7 @@ public static partial class SlotMachineScene
         ribbon.Object.SetActive(false);
 
         hud.coinBurstParticle = CoinBurst(scene, "Coin Burst", new Vector3(0, -0.2f, Layout.FaceZ - 1.2f), 40, 9f);
-        hud.rewardBurstParticle = CoinBurst(scene, "Reward Burst", new Vector3(-0.1f, my2 + 0.2f, Layout.FaceZ - 1.2f), 18, 6f);
+        hud.rewardBurstParticle = CoinBurst(scene, "Reward Burst", new Vector3(1.62f, my2, Layout.FaceZ - 1.2f), 16, 6f);
         scene.CreateObject("Jackpot Show").AddComponent<JackpotShow>(g => { g.glow = glow; g.burst = hud.coinBurstParticle; });
         return hud;
     }
