@@ -69,9 +69,22 @@ public sealed class AddFruits : Component
     {
         Log.Write(fruitType.ToString());
         if (GameSessionManager.Instance is { } s) s.fruit = fruitType;
-        if (fruitText != null) fruitText.Text = "Peel a " + fruitType.ToString().ToUpperInvariant();
+        if (fruitText != null) fruitText.Text = PeelText(fruitType);
         if (levelText != null) levelText.Text = "Level " + index.ToString(CultureInfo.InvariantCulture);
     }
+
+    /// <summary>"Peel a BANANA", "Peel an ORANGE": the article follows the sound the name starts with.</summary>
+    public static string PeelText(FruitType fruitType)
+    {
+        var name = fruitType.ToString().ToUpperInvariant();
+        return (StartsWithVowelSound(name) ? "Peel an " : "Peel a ") + name;
+    }
+
+    // A, E, I and O always; U unless it sounds "you" (UNICORN, USB).
+    static bool StartsWithVowelSound(string name) =>
+        name.Length > 0 && ("AEIO".Contains(name[0]) ||
+            (name[0] == 'U' && !name.StartsWith("UNI", StringComparison.Ordinal) && !name.StartsWith("US", StringComparison.Ordinal) &&
+             !name.StartsWith("UTE", StringComparison.Ordinal) && !name.StartsWith("URI", StringComparison.Ordinal)));
 
     public void removeFruits()
     {

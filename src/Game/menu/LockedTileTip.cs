@@ -46,11 +46,13 @@ public sealed class TileTip : Component
         var label = Ui.CreateLabel(pill.Rect, "Text", message, 42, Color.White, width: 420);
         label.Rect.Stretch(20, 6, 20, 6);
         label.ShrinkToFit = true;
-        // Above the tile, kept inside the screen.
+        // Above the tile, kept inside the screen (layout places it from the canvas's centre).
         var r = over.ScreenRect;
         float scale = canvas.ScaleFactor, halfW = 230 * scale, h = 96 * scale;
         float x = Math.Clamp(r.Center.X, halfW + 8, Math.Max(halfW + 8, canvas.Host.Input.ScreenWidth - halfW - 8));
-        pill.Transform.Position = new Vector3(x, r.YMax + h * 0.5f + 6 * scale, 0);
+        root.ScreenPointToLocal(new Vector2(x, r.YMax + h * 0.5f + 6 * scale), out var at);
+        var pivot = root.Rect;
+        pill.Rect.SetAnchors(AnchorPreset.Center).SetPosition(at.X - pivot.Center.X, at.Y - pivot.Center.Y);
         var tip = pill.Object.AddComponent<TileTip>();
         tip.text = label;
         tip._group = pill.Object.AddComponent<CanvasGroup>();

@@ -108,22 +108,9 @@ public static partial class MenuScene
         return p;
     }
 
-    /// <summary>A gold coin drawn with shapes.</summary>
-    internal static Image Coin(RectTransform parent, string name, float size)
-    {
-        var coin = Ui.CreateImage(parent, name, Color.Hex("#ffe066"), size, size);
-        coin.Shape = ImageShape.Circle;
-        coin.GradientBottom = Color.Hex("#ffb300");
-        coin.WithOutline(Color.Hex("#e08a00"), size * 0.06f);
-        coin.RaycastTarget = false;
-        var inner = Ui.CreateImage(coin.Rect, "Inner", Color.Clear, size * 0.62f, size * 0.62f);
-        inner.Shape = ImageShape.Circle;
-        inner.WithOutline(Color.Hex("#f5a300").WithAlpha(0.8f), size * 0.04f);
-        inner.RaycastTarget = false;
-        var z = Ui.CreateLabel(coin.Rect, "Z", "Z", size * 0.5f, Color.Hex("#c06a00"));
-        z.Rect.Stretch();
-        return coin;
-    }
+    /// <summary>The game's one coin (see <see cref="Zest.Platform.Overlays.OverlayArt.Coin"/>).</summary>
+    internal static Image Coin(RectTransform parent, string name, float size) =>
+        Zest.Platform.Overlays.OverlayArt.Coin(parent, name, size).Object.GetComponent<Image>()!;
 
     /// <summary>
     /// The level-and-coins header: a pill with the level's fruit and "lvl", a pill with the coins (its label

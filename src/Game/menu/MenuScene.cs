@@ -111,7 +111,8 @@ public static partial class MenuScene
         var main = Ui.CreateRect(root, MainMenuName);
         main.Stretch();
 
-        var fruit = Ui.CreateImage(main, "Mascot", Color.White, 420, 420, 0, MenuArt.Orange);
+        // The hero is the fruit of the player's current level.
+        var fruit = Ui.CreateImage(main, "Mascot", Color.White, 420, 420, 0, CurrentFruitIcon() ?? MenuArt.Orange);
         fruit.PreserveAspect = true;
         fruit.RaycastTarget = false;
         fruit.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -250);
@@ -234,6 +235,7 @@ public static partial class MenuScene
         list.Inertia = true;
         foreach (Season season in Enum.GetValues<Season>())
             SeasonRow(list.Content!, season, fruitText, levelText);
+        MoreSeasonsHint(classic, list);
 
         var bladesTitle = Ui.CreateLabel(classic, "BladesTitle", "Blades", 48, UiPalette.Ink, TextAlign.MiddleLeft, width: 400);
         bladesTitle.Rect.SetAnchors(AnchorPreset.TopLeft).SetPosition(70, -1400);
@@ -252,6 +254,18 @@ public static partial class MenuScene
 
         classic.Object.SetActive(false);
         return classic.Object;
+    }
+
+    /// <summary>The pill on the season list's bottom edge that says more seasons follow; a tap shows them.</summary>
+    static void MoreSeasonsHint(RectTransform classic, ScrollRect list)
+    {
+        var pill = Ui.CreateButton(classic, "MoreSeasons", "More seasons  ▼", UiPalette.Purple, 420, 76, 36);
+        pill.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -1378);
+        pill.Object.AddComponent<Animator>().AddBool("Bob", UiClip.Pulse(0.05f, 1.2f), initial: true);
+        var hint = list.Object.AddComponent<MoreBelowHint>();
+        hint.list = list;
+        hint.hint = pill.Object;
+        pill.Clicked.AddListener(hint.glideDown);
     }
 
     static readonly Color[] SeasonColors = { Color.Hex("#ff9f1c"), Color.Hex("#3ecf5a"), Color.Hex("#ff5d8f"), Color.Hex("#8e5cf7") };
@@ -417,20 +431,26 @@ public static partial class MenuScene
     {
         var overlay = Ui.CreateRect(root, "RateUsPopup");
         overlay.Stretch();
-        Ui.CreateDimmer(overlay, alpha: 0.5f);
+        Ui.CreateDimmer(overlay, alpha: 0.6f);
+        // Everything the popup shows sits inside its card, whatever the menu behind it shows.
+        // Below the menu's hero fruit, so the two pictures never meet.
         var card = Ui.CreatePanel(overlay, "Card", 900, 1060);
-        card.Rect.SetAnchors(AnchorPreset.Center).SetPosition(0, -20);
+        card.Rect.SetAnchors(AnchorPreset.Center).SetPosition(0, -270);
         card.Object.AddComponent<Animator>().AddTrigger("Pop", UiClip.Pop(1.08f, 0.35f));
 
-        var generic = Ui.CreateRect(card.Rect, "TitleGeneric", 900, 360);
-        generic.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, 120);
-        var heart = Ui.CreateImage(generic, "Fruit", Color.White, 300, 300, 0, MenuArt.Orange);
-        heart.PreserveAspect = true;
-        heart.RaycastTarget = false;
-        heart.Rect.SetPosition(0, 40);
-        heart.Object.AddComponent<Animator>().AddBool("Bob", UiClip.Pulse(0.05f, 1.4f), initial: true);
+        var generic = Ui.CreateRect(card.Rect, "TitleGeneric", 900, 320);
+        generic.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -30);
+        var badge = Ui.CreateImage(generic, "Badge", Gold, 190, 190);
+        badge.Shape = ImageShape.Circle;
+        badge.GradientBottom = GoldEdge;
+        badge.WithShadow(UiPalette.Shade(GoldEdge, -0.3f), new Vector2(0, -10), 0);
+        badge.RaycastTarget = false;
+        badge.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -10);
+        var heart = Ui.CreateLabel(badge.Rect, "Heart", "♥", 112, Color.White);
+        heart.Rect.Stretch(0, 0, 0, 12);
+        badge.Object.AddComponent<Animator>().AddBool("Bob", UiClip.Pulse(0.05f, 1.4f), initial: true);
         var gTitle = Ui.CreateTitle(generic, "Title", "Enjoying Zest?", 84, width: 860);
-        gTitle.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, -40);
+        gTitle.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 0);
 
         var titled = Ui.CreateRect(card.Rect, "TitlePanel", 900, 200);
         titled.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -40);
@@ -439,11 +459,11 @@ public static partial class MenuScene
         titled.Object.SetActive(false);
 
         var message = Ui.CreateLabel(card.Rect, "Message", PopupManager.GenericMessage, 50, UiPalette.Ink, width: 800, height: 150);
-        message.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -300);
+        message.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -362);
 
         var popup = overlay.Object.AddComponent<PopupManager>();
         var starsRow = Ui.CreateRect(card.Rect, "Stars", 820, 170);
-        starsRow.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -470);
+        starsRow.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -505);
         for (int i = 0; i < 5; i++)
         {
             var starRect = Ui.CreateRect(starsRow, $"Star{i}", 150, 150);
@@ -470,10 +490,10 @@ public static partial class MenuScene
             popup.stars.Add(star);
         }
 
-        var feedback = Ui.CreateInputField(card.Rect, "Feedback", "Tell us what you think…", 780, 120, 46);
-        feedback.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -690);
-        var send = Ui.CreateButton(card.Rect, "Send", "Send", UiPalette.Green, 560, 160).Haptic();
-        send.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 60);
+        var feedback = Ui.CreateInputField(card.Rect, "Feedback", "Tell us what you think…", 780, 110, 44);
+        feedback.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -688);
+        var send = Ui.CreateButton(card.Rect, "Send", "Send", UiPalette.Green, 560, 150).Haptic();
+        send.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 50);
         send.Clicked.AddListener(popup.send);
         var close = Ui.CreateRoundButton(card.Rect, "Close", "✖", UiPalette.Red, 110);
         close.Rect.SetAnchors(AnchorPreset.TopRight).SetPosition(30, 30);

@@ -167,18 +167,8 @@ public static partial class GameScene
         return hud;
     }
 
-    /// <summary>A round gold coin with a "$".</summary>
-    internal static Image CoinIcon(RectTransform parent, float size)
-    {
-        var coin = Ui.CreateImage(parent, "Coin", UiPalette.Yellow, size, size);
-        coin.Shape = ImageShape.Circle;
-        coin.GradientBottom = Color.Hex("#f5a623");
-        coin.WithOutline(Color.Hex("#d98a00"), size * 0.06f);
-        coin.RaycastTarget = false;
-        var mark = Ui.CreateLabel(coin.Rect, "Mark", "$", size * 0.55f, Color.Hex("#b86e00"));
-        mark.Rect.Stretch();
-        return coin;
-    }
+    /// <summary>The game's one coin, as the menu's header and the rewarded video show it.</summary>
+    internal static Image CoinIcon(RectTransform parent, float size) => MenuScene.Coin(parent, "Coin", size);
 
     static Image WordEffect(RectTransform root, string name, string text, Color color)
     {

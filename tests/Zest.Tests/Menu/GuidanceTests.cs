@@ -37,6 +37,26 @@ public sealed class GuidanceTests : MenuFixture
     }
 
     [Fact]
+    public void The_season_list_says_more_seasons_follow_and_a_tap_shows_them()
+    {
+        OpenClassic(5);
+        var list = Obj("Seasons").GetComponent<ScrollRect>()!;
+        var season3 = Obj("Season3").GetComponent<RectTransform>()!;
+        bool Shown(RectTransform r) => list.Rect.ScreenRect.Contains(r.ScreenRect.Center);
+        Assert.False(Shown(season3));
+        Assert.True(Obj("MoreSeasons").ActiveInHierarchy);
+        Tap("MoreSeasons");
+        Host.RunSeconds(0.5f);
+        Assert.True(Shown(season3), "the third season is in view");
+        Assert.False(Obj("MoreSeasons").ActiveInHierarchy);
+        // Dragged back up, the list says so again.
+        var at = list.Rect.ScreenRect.Center;
+        Host.Pointer.Press(at).DragTo(at - new System.Numerics.Vector2(0, 400), 10).Release();
+        Host.RunPointerScript(30);
+        Assert.True(Obj("MoreSeasons").ActiveInHierarchy);
+    }
+
+    [Fact]
     public void An_open_tile_says_nothing()
     {
         OpenClassic(5);

@@ -139,6 +139,36 @@ public sealed class MainMenuTests : MenuFixture
         Assert.True(Obj(MenuScene.MainMenuName).ActiveSelf);
     }
 
+    [Theory]
+    [InlineData(5, 4)]
+    [InlineData(2, 1)]
+    [InlineData(4, -1)] // the fourth fruit has no icon: the orange stands in
+    public void The_hero_fruit_is_the_fruit_of_the_current_level(int level, int fruit)
+    {
+        StartMenu(level, ("Level10Rateus", 1));
+        var hero = Obj("Mascot").GetComponent<Image>()!.Sprite;
+        Assert.Same(fruit < 0 ? MenuArt.Orange : Session.data.fruits[fruit].Icon, hero);
+    }
+
+    [Fact]
+    public void The_rate_popup_keeps_its_picture_and_everything_else_inside_its_card_clear_of_the_hero()
+    {
+        StartMenu(22); // a first visit past level 20 opens the popup
+        var popup = Menu.popupManager!;
+        Assert.True(popup.Object.ActiveSelf);
+        Host.RunSeconds(0.5f);
+        var card = Obj("RateUsPopup", "Card").GetComponent<RectTransform>()!.ScreenRect;
+        var hero = Obj("Mascot").GetComponent<RectTransform>()!.ScreenRect;
+        Assert.True(card.YMax <= hero.Y, $"the card ({card}) reaches up into the hero fruit ({hero})");
+        foreach (var g in popup.Object.GetComponentsInChildren<Graphic>())
+        {
+            // The dimmer covers the screen and the close button sits on the card's corner, by design.
+            if (!g.Object.ActiveInHierarchy || g.Object.Name == "Dimmer" || g.Object.Transform.Parent?.Object.Name == "Close" || g.Object.Name == "Close") continue;
+            var r = g.Rect.ScreenRect;
+            Assert.True(r.X >= card.X - 1 && r.XMax <= card.XMax + 1 && r.Y >= card.Y - 1 && r.YMax <= card.YMax + 1, $"'{g.Object.Name}' ({r}) sticks out of the card ({card})");
+        }
+    }
+
     [Fact]
     public void Coins_paid_while_the_menu_shows_appear_on_its_counter()
     {

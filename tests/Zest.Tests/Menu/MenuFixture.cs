@@ -142,5 +142,5 @@ public abstract class MenuFixture : IDisposable
     /// <summary>The season rows in catalogue order.</summary>
     protected List<AddFruits> Rows => Scene.FindComponents<AddFruits>(includeInactive: true);
 
-    protected static string PeelText(FruitType t) => "Peel a " + t.ToString().ToUpperInvariant();
+    protected static string PeelText(FruitType t) => AddFruits.PeelText(t);
 }

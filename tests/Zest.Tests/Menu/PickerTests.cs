@@ -46,6 +46,19 @@ public sealed class PickerTests : MenuFixture
     }
 
     [Theory]
+    [InlineData(0, "Peel an ORANGE")]
+    [InlineData(1, "Peel an APPLE")]
+    [InlineData(2, "Peel a PINEAPPLE")]
+    [InlineData(3, "Peel a PING_PONG_BALL")]
+    public void The_panel_says_a_or_an_as_the_fruit_s_name_sounds(int tile, string text)
+    {
+        // At its own level the tile is the one scrolled into view.
+        OpenClassic(tile + 1);
+        Tap(Rows[0].allRows[tile].Object);
+        Assert.Equal(text, FruitText.Text);
+    }
+
+    [Theory]
     [InlineData(999, 11, FruitType.Gum2)]
     [InlineData(0, 1, FruitType.Orange)]
     [InlineData(-7, 1, FruitType.Orange)]

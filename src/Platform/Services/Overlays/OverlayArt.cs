@@ -36,7 +36,10 @@ public static class OverlayArt
         return root;
     }
 
-    /// <summary>A gold coin with a rim and a star. Returns its rectangle.</summary>
+    /// <summary>
+    /// The game's coin, the one picture of it everywhere coins show (header, HUD, end panel, the rewarded
+    /// video, prices): gold with a rim, a sunk inner disc and a "Z". Returns its rectangle.
+    /// </summary>
     public static RectTransform Coin(RectTransform parent, string name, float size)
     {
         var face = Shape(parent, name, Gold, size, size, 0, circle: true);
@@ -44,8 +47,9 @@ public static class OverlayArt
         face.WithOutline(GoldDark, Math.Max(2, size * 0.06f));
         var inner = Shape(face.Rect, "Inner", Color.Hex("#ffc933"), size * 0.7f, size * 0.7f, 0, circle: true);
         inner.GradientBottom = Color.Hex("#ffe27a");
-        var star = Ui.CreateLabel(face.Rect, "Star", "★", size * 0.5f, Color.Hex("#d07800"));
-        star.Rect.Stretch();
+        inner.WithOutline(Color.Hex("#f5a300").WithAlpha(0.8f), Math.Max(1, size * 0.035f));
+        var mark = Ui.CreateLabel(face.Rect, "Mark", "Z", size * 0.46f, Color.Hex("#c06a00"));
+        mark.Rect.Stretch();
         return face.Rect;
     }
 
