@@ -59,10 +59,10 @@ public sealed class FruitItemData
     public Func<FruitItemData, Sprite?>? IconProvider;
     Sprite? _icon;
 
-    /// <summary>The icon shown in menus, pickers and HUDs.</summary>
+    /// <summary>The icon shown in menus, pickers and HUDs (asked of the provider each time: it keeps icons only while they are shown).</summary>
     public Sprite? Icon
     {
-        get => _icon ??= IconProvider?.Invoke(this);
+        get => IconProvider?.Invoke(this) ?? _icon;
         set => _icon = value;
     }
 

@@ -73,6 +73,34 @@ public sealed class CatalogueSceneTests : IDisposable
     }
 
     [Fact]
+    public void Fruit_icons_a_scene_no_longer_shows_are_let_go_beyond_a_few_and_come_back_on_asking()
+    {
+        var baker = IconBaker.For(_host);
+        var kinds = Enum.GetValues<FruitType>();
+        var blade = baker.Blade(BladeType.Blade3);
+        Sprite? shown = null;
+        int level = 0;
+        // One scene a level, each showing the icon of its own kind, as the peeling levels do.
+        _host.Scenes.Register("Level", s => shown = baker.Fruit(kinds[level]));
+        var early = new List<Sprite>();
+        for (level = 0; level < 40; level++)
+        {
+            _host.Start("Level");
+            _host.RunFrames(2);
+            if (level < 3) early.Add(shown!);
+            Assert.False(shown!.Texture.IsDestroyed); // the scene's own icon stays
+        }
+        Assert.InRange(baker.Held, 1, IconBaker.KeptUnshown + 2); // the level's, the kept few, the blade
+        Assert.All(early, s => Assert.True(s.Texture.IsDestroyed));
+        Assert.False(blade.Texture.IsDestroyed);
+        Assert.Same(blade, baker.Blade(BladeType.Blade3));
+        // Asked for again, an icon let go is made anew (from the cache when a window baked it).
+        var again = baker.Fruit(kinds[0]);
+        Assert.NotSame(early[0], again);
+        Assert.False(again.Texture.IsDestroyed);
+    }
+
+    [Fact]
     public void Shrinking_an_icon_weighs_colour_by_coverage_so_edges_get_no_dark_fringe()
     {
         var red = new Color32(240, 20, 10, 255);

@@ -16,7 +16,8 @@ namespace Zest.Game.Content.Catalogue;
 /// renders it off-screen (one icon a frame) with the window's renderer and hands it back to the worker to
 /// be saved. The cache is versioned by a stamp of the game's build, so changed recipes are baked again.
 /// Without a window there is no renderer (or with the setting "icons.bake" off): icons stay placeholders
-/// of the right size.
+/// of the right size. Fruit icons are kept while their scene shows them, and a few more besides; the rest
+/// are let go at the next scene switch (asking again reads them back from the cache).
 /// </summary>
 public sealed class IconBaker : IHostService
 {
@@ -34,7 +35,15 @@ public sealed class IconBaker : IHostService
         public required Sprite Sprite;
         public required Func<IconModel> Build;
         public volatile bool Ready;
+        /// <summary>Blade icons are few and held by the blade catalogue: never let go.</summary>
+        public bool Pinned;
+        /// <summary>The scene switch during which it was last asked for, and when, in asking order.</summary>
+        public int Scene;
+        public long Used;
     }
+
+    /// <summary>Fruit icons kept past their scene (the most recently asked for), so going back and forth costs nothing.</summary>
+    public const int KeptUnshown = 16;
 
     readonly record struct RenderJob(Icon Icon, IconModel Model);
 
@@ -49,6 +58,8 @@ public sealed class IconBaker : IHostService
     Dictionary<string, string>? _manifest;
     Task? _worker;
     int _pending;
+    long _asked;
+    int _sweptAt;
 
     IconBaker(GameHost host)
     {
@@ -90,9 +101,15 @@ public sealed class IconBaker : IHostService
     /// <summary>True when the host's renderer can draw icons (a window); otherwise icons stay placeholders.</summary>
     public bool Bakes => _bakes;
 
-    public Sprite Fruit(FruitType type) => Get("fruit-" + type, type.ToString(), () => IconModel.Of(KindRecipes.Build(type)));
+    public Sprite Fruit(FruitType type) => Get("fruit-" + type, type.ToString(), () => IconModel.Of(KindRecipes.Build(type)), pinned: false);
 
-    public Sprite Blade(BladeType type) => Get("blade-" + type, type.ToString(), () => IconModel.Of(BladeModels.Build(type)));
+    public Sprite Blade(BladeType type) => Get("blade-" + type, type.ToString(), () => IconModel.Of(BladeModels.Build(type)), pinned: true);
+
+    /// <summary>Icons held now (shown, kept, or on their way).</summary>
+    public int Held
+    {
+        get { lock (_icons) return _icons.Count; }
+    }
 
     /// <summary>True once the sprite shows its real picture (false for placeholders and unknown sprites).</summary>
     public bool IsReady(Sprite sprite)
@@ -105,13 +122,19 @@ public sealed class IconBaker : IHostService
         return false;
     }
 
-    Sprite Get(string key, string name, Func<IconModel> build)
+    Sprite Get(string key, string name, Func<IconModel> build, bool pinned)
     {
         lock (_icons)
         {
-            if (_icons.TryGetValue(key, out var icon)) return icon.Sprite;
+            int scene = _host.Scenes.SwitchCount;
+            if (_icons.TryGetValue(key, out var icon))
+            {
+                icon.Scene = scene;
+                icon.Used = ++_asked;
+                return icon.Sprite;
+            }
             var tex = Placeholder(name);
-            icon = new Icon { Key = key, Texture = tex, Sprite = new Sprite(tex, name: name), Build = build };
+            icon = new Icon { Key = key, Texture = tex, Sprite = new Sprite(tex, name: name), Build = build, Pinned = pinned, Scene = scene, Used = ++_asked };
             _icons[key] = icon;
             if (_bakes)
             {
@@ -130,6 +153,7 @@ public sealed class IconBaker : IHostService
     /// </summary>
     public void Tick(float deltaTime)
     {
+        if (_host.Scenes.SwitchCount != _sweptAt) LetGoOfUnshown();
         if (_drawn == null && _renders.IsEmpty) return;
         long started = System.Diagnostics.Stopwatch.GetTimestamp();
         if (_drawn is { } done)
@@ -139,6 +163,32 @@ public sealed class IconBaker : IHostService
         }
         if (_renders.TryDequeue(out var job)) _drawn = Draw(job);
         WorstRenderMilliseconds = Math.Max(WorstRenderMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+    }
+
+    /// <summary>
+    /// After a scene switch: the fruit icons the new scene did not ask for, beyond the most recent few, are
+    /// destroyed (one a kind played each level would otherwise pile up). Icons still on their way stay until
+    /// they have arrived.
+    /// </summary>
+    void LetGoOfUnshown()
+    {
+        int now = _sweptAt = _host.Scenes.SwitchCount;
+        lock (_icons)
+        {
+            int unshown = 0;
+            foreach (var i in _icons.Values)
+                if (!i.Pinned && i.Scene != now) unshown++;
+            if (unshown <= KeptUnshown) return;
+            var oldest = new List<Icon>(unshown);
+            foreach (var i in _icons.Values)
+                if (!i.Pinned && i.Scene != now && (i.Ready || !_bakes)) oldest.Add(i);
+            oldest.Sort((a, b) => a.Used.CompareTo(b.Used));
+            for (int k = 0; k < oldest.Count && unshown > KeptUnshown; k++, unshown--)
+            {
+                _icons.Remove(oldest[k].Key);
+                oldest[k].Texture.Destroy();
+            }
+        }
     }
 
     sealed record Drawn(Icon Icon, IconModel Model, RenderTarget Target);
