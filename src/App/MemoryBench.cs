@@ -35,9 +35,9 @@ internal static class MemoryBench
             samples.Add(sample);
             peakResident = Math.Max(peakResident, sample.Resident);
             if (sample.Level == 1 || sample.Level % 10 == 0)
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "level {0}: frame {1}, resident {2:0.0} MB, managed heap {3:0.0} MB ({4:0.0} MB fragmented), {5:0} MB allocated so far, {6} full collections, {7} textures on the GPU ({8:0.0} MB)",
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "level {0}: frame {1}, resident {2:0.0} MB, managed heap {3:0.0} MB ({4:0.0} MB fragmented), {5:0} MB allocated so far, {6} full collections, {7} textures on the GPU ({8:0.0} MB), texels of live textures {9:0.0} MB",
                     sample.Level, sample.Frame, Mb(sample.Resident), Mb(sample.ManagedHeap), Mb(sample.Fragmented), Mb(sample.Allocated), GC.CollectionCount(2),
-                    host.Graphics.Stats.LiveTextures, Mb(host.Graphics.Stats.LiveTextureBytes)));
+                    host.Graphics.Stats.LiveTextures, Mb(host.Graphics.Stats.LiveTextureBytes), Mb(Texture2D.LiveBytes)));
         };
 
         // Stop once the level after the last one has started, so every level counted was played through.

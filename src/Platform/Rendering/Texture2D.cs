@@ -15,6 +15,7 @@ public sealed class Texture2D
     RectI _pendingUpload;
     bool _loggedRange;
     static int _live;
+    static long _liveTexels;
 
     public Texture2D(int width, int height, Color32 fill = default, string name = "")
     {
@@ -28,6 +29,7 @@ public sealed class Texture2D
         if (fill != default) Array.Fill(_pixels, fill);
         _pendingUpload = new RectI(0, 0, width, height);
         Interlocked.Increment(ref _live);
+        Interlocked.Add(ref _liveTexels, (long)width * height);
         Created?.Invoke(this);
     }
 
@@ -45,13 +47,20 @@ public sealed class Texture2D
 
     ~Texture2D()
     {
-        if (!IsDestroyed) Interlocked.Decrement(ref _live);
+        if (!IsDestroyed)
+        {
+            Interlocked.Decrement(ref _live);
+            Interlocked.Add(ref _liveTexels, -(long)Width * Height);
+        }
         var h = DeviceHandle;
         if (h != null) Device?.ReleaseLater(h);
     }
 
     /// <summary>Textures created and not yet destroyed or collected.</summary>
     public static int LiveCount => Volatile.Read(ref _live);
+
+    /// <summary>Bytes of texels of the textures neither destroyed nor collected.</summary>
+    public static long LiveBytes => Volatile.Read(ref _liveTexels) * 4;
 
     public string Name { get; set; }
     public int Width { get; }
@@ -168,6 +177,7 @@ public sealed class Texture2D
         if (IsDestroyed) return;
         IsDestroyed = true;
         Interlocked.Decrement(ref _live);
+        Interlocked.Add(ref _liveTexels, -(long)Width * Height);
         if (DeviceHandle != null) Device?.Release(this);
         DeviceHandle = null;
         GC.SuppressFinalize(this);
