@@ -14,7 +14,7 @@ public static partial class GameCatalogues
         FillBlades(data, file, CatalogueIcons.BladeIcon);
     }
 
-    /// <summary>Fills the blade catalogue from its file; each record gets its model template and icon.</summary>
+    /// <summary>Fills the blade catalogue from its file; each record gets its icon, and its model template when first asked for.</summary>
     public static void FillBlades(BladeDataFile data, BladeCatalogueFile? file, Func<BladeType, Sprite?>? icons)
     {
         data.blades.Clear();
@@ -38,7 +38,7 @@ public static partial class GameCatalogues
                 bladePeelingSize = size,
                 price = Math.Max(0, b.Price),
                 rentPrice = Math.Max(0, b.RentPrice),
-                prefab = BladePrefab(BladeModels.Build(type)),
+                PrefabProvider = () => BladePrefab(BladeModels.Build(type)),
                 icon = icons?.Invoke(type),
             });
         }

@@ -51,8 +51,9 @@ public sealed class TextureManager : Component
     }
 
     // Strip textures are a megabyte each: the last level's are cleaned and used again rather than
-    // made anew, so a level switch neither allocates them nor wakes the garbage collector.
-    const int MaxSpares = 32;
+    // made anew, so a level switch neither allocates them nor wakes the garbage collector. The next
+    // level takes the ten and the blank; more spares would only be held.
+    const int MaxSpares = InitialSize + 1;
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameHost, Stack<Texture2D>> Spares = new();
 
     Stack<Texture2D> SpareStack => Spares.GetOrCreateValue(Host);

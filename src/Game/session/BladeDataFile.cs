@@ -36,7 +36,16 @@ public sealed class BladeItemData
     public int price;
     public int rentPrice;
     public bool isPurchased;
-    public SceneObject? prefab;
+
+    /// <summary>Makes the model template the first time it is needed (building all seven up front slowed the start).</summary>
+    public Func<SceneObject?>? PrefabProvider;
+    SceneObject? _prefab;
+
+    public SceneObject? prefab
+    {
+        get => _prefab ??= PrefabProvider?.Invoke();
+        set => _prefab = value;
+    }
 
     public override string ToString() => $"BladeItemData({type}, {bladePeelingSize})";
 }
