@@ -29,7 +29,7 @@ public sealed class SoapBar : Component
     /// <summary>The knife whose touches knock pieces loose.</summary>
     public KnifeManager? knife;
 
-    /// <summary>The surface of the pieces; each layer takes a copy with its own picture.</summary>
+    /// <summary>The surface of the pieces; the bar takes a copy with its layers' pictures.</summary>
     public Material? pieceMaterial;
 
     /// <summary>Mass of a piece in kilograms.</summary>
@@ -90,13 +90,15 @@ public sealed class SoapBar : Component
         _faces = PieceFaces.For(cellSize);
         var origin = new Vector3(-_nx * cellSize * 0.5f, bottom, -_nz * cellSize * 0.5f);
         var colliderSize = new Vector3(cellSize * 0.96f);
-        var cellUv = new Vector2(1f / _nx, 1f / _nz);
+        // One picture of every layer for the whole bar: one material, so it draws in a few instanced calls.
+        var material = pieceMaterial != null ? new Material(pieceMaterial) : SoapArt.PieceMaterial();
+        var atlas = SoapLayerTextures.MakeAtlas(design, _ny, cellSize, bottom, out var layerRects);
+        material.MainTexture = atlas;
+        _layerTextures.Add(atlas);
         for (int y = 0; y < _ny; y++)
         {
-            // Each layer's pieces share the layer's picture, each showing its own cell of it.
-            var material = pieceMaterial != null ? new Material(pieceMaterial) : SoapArt.PieceMaterial();
-            material.MainTexture = SoapLayerTextures.Make(design, y, _ny, cellSize, bottom);
-            _layerTextures.Add(material.MainTexture);
+            var rect = layerRects[y];
+            var cellUv = new Vector2(rect.X / _nx, rect.Y / _nz);
             for (int z = 0; z < _nz; z++)
                 for (int x = 0; x < _nx; x++)
                 {
@@ -105,7 +107,7 @@ public sealed class SoapBar : Component
                     var piece = Scene.CreateObject("piece", Transform);
                     piece.Tag = PieceTag;
                     piece.Transform.Position = centre;
-                    var uv = new Vector4(cellUv.X, cellUv.Y, x * cellUv.X, z * cellUv.Y);
+                    var uv = new Vector4(cellUv.X, cellUv.Y, rect.Z + x * cellUv.X, rect.W + z * cellUv.Y);
                     _renderers[Index(x, y, z)] = piece.AddComponent<MeshRenderer>(r => { r.SharedMaterial = material; r.TextureScaleOffset = uv; });
                     piece.AddComponent<BoxCollider>(c => c.Size = colliderSize);
                     float mass = pieceMass, friction = pieceFriction;

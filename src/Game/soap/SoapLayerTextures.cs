@@ -6,24 +6,49 @@ namespace Zest.Game.Soap;
 
 /// <summary>
 /// The pictures of a bar, one per layer: the soap's bands and marbling where the layer lies, the grooves the
-/// cutters scored between its pieces, and on the top layer the carved logo. Every piece of a layer shares
-/// its layer's picture and shows its own cell of it, so a cut opens onto marbling finer than the pieces.
+/// cutters scored between its pieces, and on the top layer the carved logo. Every piece shows its own cell
+/// of its layer's picture, so a cut opens onto marbling finer than the pieces.
 /// </summary>
 internal static class SoapLayerTextures
 {
-    /// <summary>Texels per piece side: the top carries the logo, the layers below only colour.</summary>
-    public const int TopTexels = 24, InnerTexels = 8;
+    /// <summary>Texels per piece side.</summary>
+    public const int Texels = 16;
+
+    /// <summary>Layer pictures per row of the atlas.</summary>
+    const int Columns = 4;
 
     /// <summary>Where the key light comes from, across the top face (x, z): the upper left of the picture.</summary>
     static readonly Vector2 TowardsLight = Vector2.Normalize(new Vector2(-0.55f, -0.35f));
 
-    public static Texture2D Make(SoapDesign design, int layer, int layers, float cellSize, float bottom)
+    /// <summary>
+    /// All the layers' pictures side by side in one texture, so every piece of the bar shares one material
+    /// (and the renderer draws the bar in a few instanced calls). Gives each layer's rectangle as texture
+    /// scale and offset.
+    /// </summary>
+    public static Texture2D MakeAtlas(SoapDesign design, int layers, float cellSize, float bottom, out Vector4[] layerRects)
+    {
+        int w = design.CellsX * Texels, h = design.CellsZ * Texels;
+        int rows = (layers + Columns - 1) / Columns;
+        int aw = w * Columns, ah = h * rows;
+        var atlas = new Texture2D(aw, ah, default, $"soap {design.Name} layers") { MipMaps = true };
+        layerRects = new Vector4[layers];
+        for (int layer = 0; layer < layers; layer++)
+        {
+            int ox = layer % Columns * w, oy = layer / Columns * h;
+            Paint(design, layer, layers, cellSize, bottom, atlas.Pixels, aw, ox, oy);
+            layerRects[layer] = new Vector4((float)w / aw, (float)h / ah, (float)ox / aw, (float)oy / ah);
+        }
+        atlas.MarkAllWritten();
+        atlas.Apply();
+        return atlas;
+    }
+
+    /// <summary>One layer's picture: bands and marbling at its height, the scored grooves, the logo on the top layer.</summary>
+    static void Paint(SoapDesign design, int layer, int layers, float cellSize, float bottom, Color32[] px, int stride, int ox, int oy)
     {
         bool top = layer == layers - 1;
-        int per = top ? TopTexels : InnerTexels;
+        const int per = Texels;
         int w = design.CellsX * per, h = design.CellsZ * per;
-        var t = new Texture2D(w, h, default, $"soap {design.Name} layer {layer}") { MipMaps = true };
-        var px = t.Pixels;
         float y = bottom + (layer + 0.5f) * cellSize;
         float depth = layers - 1 - layer;
         float halfX = design.CellsX * cellSize * 0.5f, halfZ = design.CellsZ * cellSize * 0.5f;
@@ -35,17 +60,13 @@ internal static class SoapLayerTextures
                 float fx = (tx + 0.5f) / per, fz = (ty + 0.5f) / per;
                 var p = new Vector3(-halfX + fx * cellSize, y, -halfZ + fz * cellSize);
                 var c = design.ColorAt(p, depth);
-                // The scored groove between pieces: darkest on the line, a lighter lip beside it.
+                // The scored groove between pieces: darkest on the line.
                 float edge = MathF.Min(Edge(fx), Edge(fz)) * per;
-                float groove = 1f - Rgb.Smooth(0f, top ? 1.8f : 0.9f, edge);
+                float groove = 1f - Rgb.Smooth(0f, 1.4f, edge);
                 float k = 1f - 0.22f * groove;
                 if (top) k *= Carving(design, new Vector2(fx / design.CellsX * 2f - 1f, fz / design.CellsZ * 2f - 1f), aspect, texel, ref c);
-                c = new Color(c.R * k, c.G * k, c.B * k, 1f);
-                px[ty * w + tx] = (Color32)c;
+                px[(oy + ty) * stride + ox + tx] = (Color32)new Color(c.R * k, c.G * k, c.B * k, 1f);
             }
-        t.MarkAllWritten();
-        t.Apply();
-        return t;
     }
 
     static float Edge(float f) => MathF.Min(f - MathF.Floor(f), MathF.Ceiling(f) - f);
