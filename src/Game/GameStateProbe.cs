@@ -1,4 +1,5 @@
 using Zest.Game.Peel;
+using Zest.Game.Soap;
 using Zest.Platform;
 
 namespace Zest.Game;
@@ -15,6 +16,9 @@ public static class GameStateProbe
     public static class StateKeys
     {
         public const string Level = "level", Coins = "coins", Stars = "stars", Score = "score", Peeled = "peeled";
+
+        /// <summary>The soap scene: the layer the knife is on (from 1), and the pieces knocked loose so far.</summary>
+        public const string SoapLayer = "soapLayer", SoapCut = "soapCut";
     }
 
     public static void Install(GameHost host) => host.StateProbes.Add(state =>
@@ -26,5 +30,11 @@ public static class GameStateProbe
         state.Set(StateKeys.Stars, lc?.numStars ?? 0);
         state.Set(StateKeys.Score, 0);
         state.Set(StateKeys.Peeled, (long)(lc?.currentPeeler?.peeled ?? 0), watched: false);
+        if (SoapCuttingGameManager.Instance is { IsDestroyed: false } soap && soap.Object.Scene == host.Scenes.Active)
+        {
+            state.Set(StateKeys.SoapLayer, soap.layerIndex + 1);
+            var bar = soap.soapList.Count > soap.levelIndex ? soap.soapList[soap.levelIndex].GetComponent<SoapBar>() : null;
+            state.Set(StateKeys.SoapCut, bar == null ? 0 : bar.PieceCount - bar.StandingCount, watched: false);
+        }
     });
 }

@@ -222,7 +222,7 @@ public static class PeelLab
             if (cam == null || fruit == null) return;
             var centre = cam.WorldToScreenPoint(fruit.Transform.Position);
             float r = Input.ScreenSize.X * 0.16f;
-            var rnd = Scene.Random;
+            var rnd = Scene.RandomFor("autoplay");
             float angle = rnd.NextSingle() * MathF.PI;
             var d = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * r;
             var from = new Vector2(centre.X, centre.Y) - d + new Vector2(rnd.NextSingle() - 0.5f, rnd.NextSingle() - 0.5f) * r * 0.6f;

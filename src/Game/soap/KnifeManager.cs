@@ -84,7 +84,7 @@ public sealed class KnifeManager : Component
         if (clip != null && MyUtilities.hasSound() && Time.Time - _lastPop >= popInterval)
         {
             _lastPop = Time.Time;
-            source.Volume = 0.55f + 0.4f * Scene.Random.NextSingle();
+            source.Volume = 0.55f + 0.4f * Scene.RandomFor("audio").NextSingle();
             source.Play();
         }
         piece.Tag = PoppedTag;

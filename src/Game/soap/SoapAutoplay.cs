@@ -7,8 +7,8 @@ namespace Zest.Game.Soap;
 /// <summary>
 /// Plays the soap scene by itself through the real pointer path (--autoplay): stroke after stroke it drags the
 /// knife from the back of the bar to the front, lane by lane, lets go so the layer can be counted, and on the
-/// game-over panel presses its button for the next soap. Its random choices come from the scene's seeded
-/// source, so a run with the same frames plays the same.
+/// game-over panel presses its button for the next soap. Its random choices come from a seeded stream of
+/// the scene's own, so a run with the same frames plays the same (and a replay without it too).
 /// </summary>
 public sealed class SoapAutoplay : Component
 {
@@ -47,7 +47,7 @@ public sealed class SoapAutoplay : Component
         var knife = Scene.FindComponent<KnifeManager>();
         float spacing = knife?.spacing ?? 0f;
         // A little wander across strokes, so the lanes do not wear identical furrows.
-        float x = lanes[_stroke++ % lanes.Length] + (Scene.Random.NextSingle() - 0.5f) * 0.6f;
+        float x = lanes[_stroke++ % lanes.Length] + (Scene.RandomFor("autoplay").NextSingle() - 0.5f) * 0.6f;
         var from = KnifeManager.ScreenPointFor(cam, new Vector2(x, back), spacing);
         var to = KnifeManager.ScreenPointFor(cam, new Vector2(x, front), spacing);
         _pointer.Press(from).DragTo(to, strokeFrames).Release();

@@ -135,4 +135,21 @@ public sealed class SoapCuttingTests
         Assert.Equal(standing, w.Bar.StandingCount);
         Assert.False(w.Knife.isMoving);
     }
+
+    [Fact]
+    public void Autoplay_carves_through_layers_and_two_runs_of_the_same_frames_end_the_same()
+    {
+        (Vector3 Knife, int Standing, int Layer, int Items, string Stored) Run()
+        {
+            using var w = new SoapWorld(autoplay: true);
+            w.Host.RunFrames(800);
+            return (w.Knife.Transform.Position, w.Bar.StandingCount, w.Game.layerIndex, w.Game.itemsCount,
+                w.Host.Prefs.GetInt(SoapCuttingGameManager.NextSoapKey, -1).ToString());
+        }
+        var a = Run();
+        var b = Run();
+        Assert.Equal(a, b);
+        Assert.True(a.Layer >= 1, $"still on layer {a.Layer + 1}");
+        Assert.True(a.Standing < 2100, $"{a.Standing} pieces still standing");
+    }
 }
