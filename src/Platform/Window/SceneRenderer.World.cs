@@ -150,7 +150,6 @@ internal sealed unsafe partial class SceneRenderer
         var lines = t.Lines;
         var text = t.Text;
         float scale = t.FontSize / font.BaseSize;
-        float pad = font.Padding;
         float spacing = t.CharacterSpacing;
         for (int li = 0; li < lines.Count; li++)
         {
@@ -164,15 +163,8 @@ internal sealed unsafe partial class SceneRenderer
                 if (cp < 32) continue;
                 int gi = font.Glyph(cp);
                 float adv = font.Advance[gi] * scale + spacing;
-                if (cp != ' ' && font.RecW[gi] > 0)
-                {
-                    float x0 = x + (font.OffsetX[gi] - pad) * scale;
-                    float y1 = top - (font.OffsetY[gi] - pad) * scale;
-                    float w = (font.RecW[gi] + 2 * pad) * scale, h = (font.RecH[gi] + 2 * pad) * scale;
-                    float u0 = (font.RecX[gi] - pad) / font.AtlasW, u1 = (font.RecX[gi] + font.RecW[gi] + pad) / font.AtlasW;
-                    float vTop = (font.RecY[gi] - pad) / font.AtlasH, vBottom = (font.RecY[gi] + font.RecH[gi] + pad) / font.AtlasH;
-                    Quad(font.Texture, x0, y1 - h, x0 + w, y1, u0, vBottom, u1, vTop);
-                }
+                if (cp != ' ' && font.GlyphQuad(gi, x, top, scale, out var q, out var uv))
+                    Quad(font.Texture, q.X, q.Y, q.XMax, q.YMax, uv.X, uv.Y, uv.XMax, uv.YMax);
                 x += adv;
             }
         }

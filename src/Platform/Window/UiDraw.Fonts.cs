@@ -19,6 +19,28 @@ internal static partial class UiDraw
         public float[] RecX = Array.Empty<float>(), RecY = Array.Empty<float>(), RecW = Array.Empty<float>(), RecH = Array.Empty<float>();
         public int Fallback;
 
+        /// <summary>
+        /// Where a glyph's quad stands for a pen at x with its line's top at top (y up), and its atlas
+        /// rectangle with the bottom edge first; false when the glyph draws nothing.
+        /// </summary>
+        public bool GlyphQuad(int gi, float x, float top, float scale, out RectF quad, out RectF uv)
+        {
+            if (RecW[gi] <= 0)
+            {
+                quad = uv = default;
+                return false;
+            }
+            float x0 = x + (OffsetX[gi] - Padding) * scale;
+            float y1 = top - (OffsetY[gi] - Padding) * scale;
+            float w = (RecW[gi] + 2 * Padding) * scale, h = (RecH[gi] + 2 * Padding) * scale;
+            quad = new RectF(x0, y1 - h, w, h);
+            // The atlas is stored top row first: the quad's bottom samples the larger v.
+            float u0 = (RecX[gi] - Padding) / AtlasW, u1 = (RecX[gi] + RecW[gi] + Padding) / AtlasW;
+            float vTop = (RecY[gi] - Padding) / AtlasH, vBottom = (RecY[gi] + RecH[gi] + Padding) / AtlasH;
+            uv = new RectF(u0, vBottom, u1 - u0, vTop - vBottom);
+            return true;
+        }
+
         public int Glyph(int codepoint)
         {
             if (Index.TryGetValue(codepoint, out int i)) return i;

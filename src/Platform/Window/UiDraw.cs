@@ -485,7 +485,6 @@ internal static partial class UiDraw
         var text = l.Text;
         float size = l.EffectiveFontSize;
         float scale = size / font.BaseSize;
-        float pad = font.Padding;
         float spacing = l.CharacterSpacing;
         Color32 c = color;
         for (int li = 0; li < lines.Count; li++)
@@ -500,18 +499,13 @@ internal static partial class UiDraw
                 if (cp < 32) continue;
                 int gi = font.Glyph(cp);
                 float adv = font.Advance[gi] * scale + spacing;
-                if (cp != ' ' && font.RecW[gi] > 0)
+                if (cp != ' ' && font.GlyphQuad(gi, x, top, scale, out var q, out var uv))
                 {
-                    float x0 = x + (font.OffsetX[gi] - pad) * scale;
-                    float y1 = top - (font.OffsetY[gi] - pad) * scale;
-                    float w = (font.RecW[gi] + 2 * pad) * scale, h = (font.RecH[gi] + 2 * pad) * scale;
-                    float u0 = (font.RecX[gi] - pad) / font.AtlasW, u1 = (font.RecX[gi] + font.RecW[gi] + pad) / font.AtlasW;
-                    float vTop = (font.RecY[gi] - pad) / font.AtlasH, vBottom = (font.RecY[gi] + font.RecH[gi] + pad) / font.AtlasH;
                     var v = NextQuad(font.Texture);
-                    Put(ref v[0], Vector2.Transform(new Vector2(x0, y1 - h), a), new Vector2(u0, vBottom), c, default);
-                    Put(ref v[1], Vector2.Transform(new Vector2(x0 + w, y1 - h), a), new Vector2(u1, vBottom), c, default);
-                    Put(ref v[2], Vector2.Transform(new Vector2(x0 + w, y1), a), new Vector2(u1, vTop), c, default);
-                    Put(ref v[3], Vector2.Transform(new Vector2(x0, y1), a), new Vector2(u0, vTop), c, default);
+                    Put(ref v[0], Vector2.Transform(new Vector2(q.X, q.Y), a), new Vector2(uv.X, uv.Y), c, default);
+                    Put(ref v[1], Vector2.Transform(new Vector2(q.XMax, q.Y), a), new Vector2(uv.XMax, uv.Y), c, default);
+                    Put(ref v[2], Vector2.Transform(new Vector2(q.XMax, q.YMax), a), new Vector2(uv.XMax, uv.YMax), c, default);
+                    Put(ref v[3], Vector2.Transform(new Vector2(q.X, q.YMax), a), new Vector2(uv.X, uv.YMax), c, default);
                 }
                 x += adv;
             }
