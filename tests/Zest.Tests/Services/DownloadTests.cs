@@ -355,6 +355,7 @@ public sealed class DownloadTests : IAsyncLifetime
     [InlineData("")]
     [InlineData(".hidden")]
     [InlineData("bad\u0001name")]
+    [InlineData("桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃桃")] // 96 characters, but 288 bytes of file name: more than a folder takes
     public void An_identifier_that_could_leave_its_folder_is_refused(string id)
     {
         var item = AddItem(id, "escape.png");

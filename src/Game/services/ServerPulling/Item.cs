@@ -8,7 +8,7 @@ namespace ServerPulling;
 /// </summary>
 public sealed class Item
 {
-    /// <summary>Longest identifier taken; the file name must stay a plain, short name.</summary>
+    /// <summary>Longest identifier taken, in bytes of its file name (UTF-8): 96 letters of another script can be three times that, more than a folder takes.</summary>
     public const int MaxIdLength = 96;
 
     public string id = "";
@@ -106,7 +106,7 @@ public sealed class Item
     {
         why = "";
         if (string.IsNullOrEmpty(value)) { why = "empty"; return false; }
-        if (value.Length > MaxIdLength) { why = $"longer than {MaxIdLength} characters"; return false; }
+        if (System.Text.Encoding.UTF8.GetByteCount(value) > MaxIdLength) { why = $"longer than {MaxIdLength} bytes"; return false; }
         if (value.Contains("..", StringComparison.Ordinal)) { why = "contains \"..\""; return false; }
         if (value.IndexOfAny(['/', '\\', ':']) >= 0) { why = "contains a path separator"; return false; }
         foreach (var ch in value)
