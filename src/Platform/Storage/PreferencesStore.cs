@@ -78,6 +78,9 @@ public sealed class PreferencesStore : IDisposable
 
     public string FilePath => _path;
 
+    /// <summary>Called by a save as it builds the file's bytes (tests hold it there).</summary>
+    internal Action? Serializing;
+
     /// <summary>Number of times the file was written (for tests).</summary>
     public int WriteCount { get; private set; }
 
@@ -319,15 +322,19 @@ public sealed class PreferencesStore : IDisposable
 
     void Flush()
     {
-        byte[] bytes;
+        KeyValuePair<string, object>[] snapshot;
         long version;
         lock (_gate)
         {
             if (_locked || _version == _savedVersion) return;
-            bytes = Serialize(_values);
+            // Only a copy of the entries under the lock (the values never change in place): sorting and
+            // writing them out happen outside it, so a large file never stalls the frame that sets a value.
+            snapshot = [.. _values];
             version = _version;
         }
-        // The file is written outside the value lock so a slow disk never stalls the frame that sets a value.
+        Serializing?.Invoke();
+        var bytes = Serialize(snapshot);
+        // The file is written outside the value lock too, so a slow disk does not stall a frame either.
         lock (_writeGate)
         {
             lock (_gate)
@@ -359,7 +366,7 @@ public sealed class PreferencesStore : IDisposable
         return false;
     }
 
-    static byte[] Serialize(Dictionary<string, object> values)
+    static byte[] Serialize(IEnumerable<KeyValuePair<string, object>> values)
     {
         using var ms = new MemoryStream();
         using (var w = new Utf8JsonWriter(ms, new JsonWriterOptions { Indented = true }))

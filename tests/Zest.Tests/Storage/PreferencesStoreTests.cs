@@ -334,6 +334,36 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task Values_can_be_read_and_set_while_a_save_builds_its_file()
+    {
+        var s = Open();
+        for (int i = 0; i < 1000; i++) s.SetString("k" + i, new string('v', 100));
+        using var building = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        s.Serializing = () =>
+        {
+            building.Set();
+            release.Wait(TimeSpan.FromSeconds(30));
+        };
+        var save = Task.Run(s.Save);
+        Assert.True(building.Wait(TimeSpan.FromSeconds(20)), "the save did not start");
+        // A frame that sets and reads a value while a big file is built must not wait for it.
+        var frame = Task.Run(() =>
+        {
+            s.SetInt("coins", 5);
+            return s.GetInt("coins");
+        });
+        var first = await Task.WhenAny(frame, Task.Delay(TimeSpan.FromSeconds(10)));
+        release.Set();
+        await save;
+        s.Serializing = null;
+        Assert.True(first == frame, "setting a value waited for the save");
+        Assert.Equal(5, await frame);
+        s.Save();
+        Assert.Equal(5, Reopen(s).GetInt("coins"));
+    }
+
+    [Fact]
     public async Task Changes_racing_with_saves_on_other_threads_all_reach_the_file()
     {
         var s = Open();
