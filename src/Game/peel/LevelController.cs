@@ -269,6 +269,7 @@ public sealed partial class LevelController : Component
         // The next fruit is built in the background while this level finishes.
         session.data.fruits[next - 1].PrefetchAll();
         session.Level = next;
+        Host.Prefs.SaveSoon(); // a won level is what a player would miss most after a crash
         var level = currentLevel.ToString(CultureInfo.InvariantCulture);
         MyAnalyticsManager.Instance?.sendLevelLog(level);
         MySocialManager.Instance?.LogCurrentLevelEvent(level);

@@ -19,6 +19,22 @@ public sealed class PreferencesStore : IDisposable
     /// <summary>How long after a change the file is written (changes within it are written together).</summary>
     public const int FlushDelayMilliseconds = 500;
 
+    TimeSpan _flushDelay = TimeSpan.FromMilliseconds(FlushDelayMilliseconds);
+
+    /// <summary>The wall-clock delay of the flush after a change (tests stretch it to see what else writes).</summary>
+    internal TimeSpan FlushDelay
+    {
+        get { lock (_gate) return _flushDelay; }
+        set
+        {
+            lock (_gate)
+            {
+                _flushDelay = value;
+                if (_flushScheduled && !_disposed) _timer.Change(value, Timeout.InfiniteTimeSpan);
+            }
+        }
+    }
+
     /// <summary>A stored member of a kind the store does not read (true, null, an array...): kept and written back as is.</summary>
     sealed record RawJson(string Text);
 
@@ -291,6 +307,20 @@ public sealed class PreferencesStore : IDisposable
     /// <summary>Writes the file now if anything changed.</summary>
     public void Save() => Flush();
 
+    /// <summary>
+    /// Writes the file on a worker as soon as it can, without waiting for the flush delay and without
+    /// stalling the caller's frame: for the moments when progress is worth most (a level won).
+    /// </summary>
+    public void SaveSoon()
+    {
+        lock (_gate)
+        {
+            if (_disposed || _locked || _version == _savedVersion) return;
+            _flushScheduled = true;
+            _timer.Change(TimeSpan.Zero, Timeout.InfiniteTimeSpan);
+        }
+    }
+
     void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
@@ -307,7 +337,7 @@ public sealed class PreferencesStore : IDisposable
         _version++;
         if (_flushScheduled || _disposed) return;
         _flushScheduled = true;
-        _timer.Change(FlushDelayMilliseconds, Timeout.Infinite);
+        _timer.Change(_flushDelay, Timeout.InfiniteTimeSpan);
     }
 
     void FlushFromTimer()

@@ -81,6 +81,27 @@ public sealed class LevelControllerTests : IDisposable
     }
 
     [Fact]
+    public void A_completed_level_reaches_the_file_at_once_not_only_when_the_flush_timer_fires()
+    {
+        // A headless run plays many levels a second: the half-second timer alone lets a kill lose several.
+        _w.Host.Prefs.FlushDelay = TimeSpan.FromHours(1);
+        _w.StartLevel(1);
+        SetProgress(0.9f);
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!ReadShared(_w.Host.Prefs.FilePath).Contains("\"Level\": 2"))
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(20), "the level end was not written"); // only a hang fails here
+            Thread.Sleep(5);
+        }
+    }
+
+    static string ReadShared(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (IOException) { return ""; }
+    }
+
+    [Fact]
     public void The_last_level_selects_the_same_fruit_again_and_caps_the_level()
     {
         int last = _w.Fruits.fruits.Count;
