@@ -144,8 +144,8 @@ namespace Zest.App
             var frameTimes = new List<double>(cl.Frames > 0 ? (int)Math.Min(cl.Frames, 1_000_000) : 4096);
             var drawTimes = new List<double>(frameTimes.Capacity);
             var collections = new List<Collections>(frameTimes.Capacity);
-            var switches = new List<string>();
-            if (cl.Bench) host.Scenes.Switched += s => switches.Add(host.Clock.FrameCount.ToString(CultureInfo.InvariantCulture) + ":" + s.Name);
+            var switches = new List<(long Frame, string Scene)>();
+            if (cl.Bench) host.Scenes.Switched += s => switches.Add((host.Clock.FrameCount, s.Name));
             long frames = cl.Frames;
             bool wantShot = cl.Screenshot != null;
 
@@ -193,7 +193,11 @@ namespace Zest.App
             if (cl.Bench)
             {
                 PrintBench(frameTimes, drawTimes, collections);
-                if (switches.Count > 0) Console.WriteLine("scene_switches: " + string.Join(" ", switches));
+                // Each switch with the wall time of the frame that built the scene (at its end) and of the scene's first frame (its starts).
+                if (switches.Count > 0)
+                    Console.WriteLine("scene_switches: " + string.Join(" ", switches.Select(s => s.Frame >= 1 && s.Frame < frameTimes.Count
+                        ? string.Format(CultureInfo.InvariantCulture, "{0}:{1}({2:0.0}+{3:0.0} ms)", s.Frame, s.Scene, frameTimes[(int)s.Frame - 1], frameTimes[(int)s.Frame])
+                        : string.Format(CultureInfo.InvariantCulture, "{0}:{1}", s.Frame, s.Scene))));
             }
         }
 

@@ -119,6 +119,10 @@ public sealed partial class LevelController
         strip.SetActive(false);
 
         if (cameraManager != null) cameraManager.lookAt = root.Transform;
+
+        // The next level's fruit is built in the background while this one is played, so the switch finds it
+        // made (a headless run waits for it there, and a build started at the second star was not done yet).
+        if (currentLevel < data.fruits.Count) data.fruits[currentLevel].PrefetchAll();
     }
 
     /// <summary>The normal map steps: keyword on, then the keyword list is exactly that one keyword.</summary>

@@ -266,7 +266,7 @@ public sealed partial class LevelController : Component
         var session = GameSessionManager.Instance!;
         int next = Math.Min(currentLevel + 1, session.data.fruits.Count);
         session.fruit = session.data.fruits[next - 1].type;
-        // The next fruit is built in the background while this level finishes.
+        // Already on its way since the level started, unless the session's fruit was changed meanwhile.
         session.data.fruits[next - 1].PrefetchAll();
         session.Level = next;
         Host.Prefs.SaveSoon(); // a won level is what a player would miss most after a crash
