@@ -57,6 +57,7 @@ public static partial class GameScene
         var hud = BuildHud(scene, controller);
         controller.uiGameCanvasManager = hud;
 
+        scene.CreateObject("PeelHint").AddComponent<PeelHint>();
         var controls = scene.CreateObject("SceneControls").AddComponent<PeelSceneControls>();
         controls.hud = hud;
         hud.nextLevelBtn?.Clicked.AddListener(controls.OpenPanel);
