@@ -236,6 +236,7 @@ public static partial class MenuScene
         foreach (Season season in Enum.GetValues<Season>())
             SeasonRow(list.Content!, season, fruitText, levelText);
         MoreSeasonsHint(classic, list);
+        list.Object.AddComponent<ScrollToCurrentSeason>();
 
         var bladesTitle = Ui.CreateLabel(classic, "BladesTitle", "Blades", 48, UiPalette.Ink, TextAlign.MiddleLeft, width: 400);
         bladesTitle.Rect.SetAnchors(AnchorPreset.TopLeft).SetPosition(70, -1400);
@@ -586,6 +587,22 @@ internal sealed class ScrollToChosen : Component
         for (int i = 0; i < count; i++)
             if (!row.allRows[i].IsLocked) chosen = i;
         if (view != null && count > 1 && chosen > 0) view.HorizontalNormalizedPosition = Math.Clamp((chosen - 1f) / (count - 3f), 0, 1);
+        Destroy();
+    }
+}
+
+/// <summary>Scrolls the season list, once laid out, so the season of the player's level is in view.</summary>
+internal sealed class ScrollToCurrentSeason : Component
+{
+    protected override void OnLateUpdate()
+    {
+        var view = GetComponent<ScrollRect>();
+        var s = GameSessionManager.Instance;
+        var fruit = s?.FruitOfLevel(s.Level);
+        if (view?.Content == null || fruit == null) { Destroy(); return; }
+        int seasons = view.Content.Transform.ChildCount, at = (int)fruit.season;
+        // Two seasons show at a time: the first two rest at the top, a later one is brought up beside the one before it.
+        if (seasons > 2 && at >= 2) view.VerticalNormalizedPosition = 1f - Math.Clamp((at - 1f) / (seasons - 2f), 0, 1);
         Destroy();
     }
 }

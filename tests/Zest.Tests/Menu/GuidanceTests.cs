@@ -56,6 +56,17 @@ public sealed class GuidanceTests : MenuFixture
         Assert.True(Obj("MoreSeasons").ActiveInHierarchy);
     }
 
+    [Theory]
+    [InlineData(5, "Season2")]
+    [InlineData(8, "Season3")]
+    [InlineData(11, "Season4")]
+    public void The_season_list_opens_on_the_season_of_the_player_s_level(int level, string season)
+    {
+        OpenClassic(level);
+        var list = Obj("Seasons").GetComponent<ScrollRect>()!;
+        Assert.True(list.Rect.ScreenRect.Contains(Obj(season).GetComponent<RectTransform>()!.ScreenRect.Center), $"{season} is in view");
+    }
+
     [Fact]
     public void An_open_tile_says_nothing()
     {
