@@ -12,6 +12,15 @@ public sealed class FollowMouse : Component
 
     protected override void OnStart() => target?.SetActive(false);
 
+    /// <summary>The brush half-size, and the ring drawn at that size.</summary>
+    public void SetSize(int size)
+    {
+        peelerSize = size;
+        if (target == null) return;
+        float k = size / 30f;
+        target.Transform.LocalScale = new System.Numerics.Vector3(k, k, k);
+    }
+
     public void follow()
     {
         var cam = Scene.MainCamera;

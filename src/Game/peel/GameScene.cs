@@ -61,6 +61,7 @@ public static partial class GameScene
         var controls = scene.CreateObject("SceneControls").AddComponent<PeelSceneControls>();
         controls.hud = hud;
         hud.nextLevelBtn?.Clicked.AddListener(controls.OpenPanel);
+        BuildTuning(kit);
         if (kit.Autoplay) scene.CreateObject("Autoplay").AddComponent<PeelAutoplay>(a => a.hud = hud);
     }
 

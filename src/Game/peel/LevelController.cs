@@ -111,15 +111,7 @@ public sealed partial class LevelController : Component
             chosenBladeImage.Sprite = record.icon;
             chosenBladeImage.Color = record.icon == null ? Color.Clear : Color.White;
         }
-        if (followMouse != null)
-        {
-            followMouse.peelerSize = record.bladePeelingSize;
-            if (followMouse.target != null)
-            {
-                float k = record.bladePeelingSize / 30f;
-                followMouse.target.Transform.LocalScale = new Vector3(k, k, k);
-            }
-        }
+        followMouse?.SetSize(record.bladePeelingSize);
         if (!isPlaying) bladeScript?.activatePeeler(false);
     }
 

@@ -24,8 +24,12 @@ public sealed class SoapAutoplay : Component
     /// <summary>How far back and forward along z a stroke goes.</summary>
     public float back = 3.9f, front = -4.3f;
 
+    /// <summary>Frames the game-over panel shows before its button is pressed.</summary>
+    public int panelFrames = 100;
+
     ScriptedPointer? _pointer;
     int _stroke, _wait;
+    bool _sawPanel;
 
     protected override void OnStart() => _pointer = Host.PointerScript ??= new ScriptedPointer();
 
@@ -39,6 +43,13 @@ public sealed class SoapAutoplay : Component
         if (_wait-- > 0) return;
         if (canvas?.gameOverPanel is { ActiveInHierarchy: true } && restartButton != null)
         {
+            // Let the panel be seen for a moment, then on to the next soap.
+            if (!_sawPanel)
+            {
+                _sawPanel = true;
+                _wait = panelFrames;
+                return;
+            }
             _pointer.Tap(restartButton.Rect.ScreenRect.Center);
             _wait = 30;
             return;
