@@ -76,6 +76,11 @@ namespace Zest.App
             if (inUse)
             {
                 Console.Error.WriteLine($"zest: the game is already running with the data folder '{folder}'; close it first, or start this one with --data-dir DIR");
+                // Started from a desktop icon nobody reads standard error: say it in a window too.
+                if (!cl.Headless)
+                    MessageWindow.Show("Zest", "Zest is already running",
+                        "Another Zest window is open and keeps your progress. Switch to it, or close it and start the game again.",
+                        maxFrames: cl.Frames, screenshot: cl.Screenshot);
                 return 3;
             }
             try

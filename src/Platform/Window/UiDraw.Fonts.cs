@@ -277,7 +277,7 @@ internal static partial class UiDraw
     }
 
     /// <summary>A TrueType face from fontconfig, else from the usual folders; null when none is found.</summary>
-    static string? FindFont(bool bold)
+    internal static string? FindFont(bool bold)
     {
         var env = Environment.GetEnvironmentVariable(bold ? "ZEST_UI_FONT_BOLD" : "ZEST_UI_FONT");
         if (!string.IsNullOrEmpty(env) && File.Exists(env)) return env;
