@@ -1,4 +1,5 @@
 using Zest.Game.Peel;
+using Zest.Game.Session;
 using Zest.Game.Soap;
 using Zest.Platform;
 
@@ -6,8 +7,9 @@ namespace Zest.Game;
 
 /// <summary>
 /// The numbers a recording keeps and a replay compares: level and coins as stored, the stars of the level being
-/// peeled, the score of a mode that counts one, and the texels peeled (compared at the end only: they change on
-/// every stroke). Read straight from the store, so looking never creates a key the game has not made yet.
+/// peeled, the score of a mode that counts one, the fruit and blade the session holds (the pickers' choice, as
+/// their catalogue numbers), and the texels peeled (compared at the end only: they change on every stroke).
+/// Read straight from the store, so looking never creates a key the game has not made yet.
 /// A mode with numbers of its own sets them here.
 /// </summary>
 public static class GameStateProbe
@@ -15,7 +17,7 @@ public static class GameStateProbe
     /// <summary>Names of the numbers a recorded session compares (the summary line shows them in this order).</summary>
     public static class StateKeys
     {
-        public const string Level = "level", Coins = "coins", Stars = "stars", Score = "score", Peeled = "peeled";
+        public const string Level = "level", Coins = "coins", Stars = "stars", Score = "score", Fruit = "fruit", Blade = "blade", Peeled = "peeled";
 
         /// <summary>The soap scene: the layer the knife is on (from 1), and the pieces knocked loose so far.</summary>
         public const string SoapLayer = "soapLayer", SoapCut = "soapCut";
@@ -29,6 +31,11 @@ public static class GameStateProbe
         var lc = LevelController.Instance is { IsDestroyed: false } c && c.Object.Scene == host.Scenes.Active ? c : null;
         state.Set(StateKeys.Stars, lc?.numStars ?? 0);
         state.Set(StateKeys.Score, 0);
+        if (GameSessionManager.Instance is { IsDestroyed: false } session)
+        {
+            state.Set(StateKeys.Fruit, (int)session.fruit);
+            state.Set(StateKeys.Blade, (int)session.blade);
+        }
         state.Set(StateKeys.Peeled, (long)(lc?.currentPeeler?.peeled ?? 0), watched: false);
         if (SoapCuttingGameManager.Instance is { IsDestroyed: false } soap && soap.Object.Scene == host.Scenes.Active)
         {
