@@ -16,6 +16,14 @@ internal static class WindowApp
     /// <summary>The same with extra environment variables (settings such as ZEST_RENDER_INSTANCING).</summary>
     public static Result Run(string scene, int frames, bool screenshot, IReadOnlyDictionary<string, string> environment, params string[] prefs)
     {
+        var args = new List<string> { "--scene", scene, "--frames", frames.ToString() };
+        foreach (var p in prefs) args.AddRange(new[] { "--pref", p });
+        return RunWith(args, screenshot, environment);
+    }
+
+    /// <summary>The app with these flags (and its own data folder and screenshot).</summary>
+    public static Result RunWith(IEnumerable<string> flags, bool screenshot, IReadOnlyDictionary<string, string>? environment = null)
+    {
         var app = Path.Combine(AppContext.BaseDirectory, "Zest.dll");
         Assert.True(File.Exists(app), $"the app is not built next to the tests: {app}");
         Assert.True(Which("xvfb-run"), "window tests need xvfb-run (Debian package xvfb)");
@@ -31,18 +39,14 @@ internal static class WindowApp
         };
         // The render checks count GPU uploads; icons baked in the same frames would be counted too.
         psi.Environment["ZEST_ICONS_BAKE"] = "off";
-        foreach (var (key, value) in environment) psi.Environment[key] = value;
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--data-dir", Path.Combine(dir, "data"), "--scene", scene, "--frames", frames.ToString() })
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>()) psi.Environment[key] = value;
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--data-dir", Path.Combine(dir, "data") })
             psi.ArgumentList.Add(a);
+        foreach (var a in flags) psi.ArgumentList.Add(a);
         if (shot != null)
         {
             psi.ArgumentList.Add("--screenshot");
             psi.ArgumentList.Add(shot);
-        }
-        foreach (var p in prefs)
-        {
-            psi.ArgumentList.Add("--pref");
-            psi.ArgumentList.Add(p);
         }
         using var proc = Process.Start(psi)!;
         var stdout = proc.StandardOutput.ReadToEndAsync();
