@@ -1,4 +1,5 @@
 using Zest.Game;
+using Zest.Game.Content;
 using Zest.Platform;
 
 namespace Zest.Tests.Replay;
@@ -16,12 +17,14 @@ public sealed class GameReplayTests
         return player;
     }
 
-    /// <summary>Ends on an empty scene, so the level gives its fruit back to the kind library the next tests share.</summary>
+    /// <summary>Ends on an empty scene, so the level gives its fruit back to the kind library the next tests share,
+    /// and frees what it keeps built: the next test counts textures from a library as it found it.</summary>
     static void LeaveTheLevel(HeadlessHost host)
     {
         host.Scenes.Register("Empty", _ => { });
         host.Scenes.Load("Empty");
         host.RunFrame(host.FrameTime);
+        GameCatalogues.Library.FreeIdle();
     }
 
     static (string Text, RecordedEnd End) RecordAutoplay(int frames)
