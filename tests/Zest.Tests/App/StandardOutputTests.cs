@@ -16,16 +16,7 @@ public sealed class StandardOutputTests : IDisposable
     async Task<(string[] lines, string log, string prefs)> Play(string name, params string[] extra)
     {
         var data = Path.Combine(_root, name);
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var psi = new ProcessStartInfo(string.IsNullOrEmpty(dotnet) ? "dotnet" : dotnet)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Zest.dll"), "--headless", "--autoplay", "--data-dir", data }.Concat(extra))
-            psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
+        var psi = AppProcess.Info(["--headless", "--autoplay", "--data-dir", data, .. extra]);
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         var errors = p.StandardError.ReadToEndAsync();

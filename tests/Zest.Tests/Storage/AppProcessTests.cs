@@ -15,20 +15,7 @@ public sealed class AppProcessTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    static ProcessStartInfo App(params string[] args)
-    {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var psi = new ProcessStartInfo(string.IsNullOrEmpty(dotnet) ? "dotnet" : dotnet)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zest.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
-        return psi;
-    }
+    static ProcessStartInfo App(params string[] args) => Zest.Tests.App.AppProcess.Info(args);
 
     static PreferencesStore OpenStore(string dataDir, DebugLog log) => new(Path.Combine(dataDir, "preferences.json"), log);
 

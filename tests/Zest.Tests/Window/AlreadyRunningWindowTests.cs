@@ -25,12 +25,8 @@ public sealed class AlreadyRunningWindowTests : IDisposable
     [Fact]
     public async Task A_second_start_says_in_a_window_that_the_game_is_running_and_leaves()
     {
-        var app = Path.Combine(AppContext.BaseDirectory, "Zest.dll");
         var data = Path.Combine(_root, "data");
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var firstInfo = Start(string.IsNullOrEmpty(dotnet) ? "dotnet" : dotnet, app, "--headless", "--data-dir", data, "--pref", "probe=1");
-        firstInfo.Environment.Remove("DISPLAY");
-        using var first = Process.Start(firstInfo)!;
+        using var first = Process.Start(Zest.Tests.App.AppProcess.Info("--headless", "--data-dir", data, "--pref", "probe=1"))!;
         try
         {
             var running = new TaskCompletionSource();
@@ -41,7 +37,7 @@ public sealed class AlreadyRunningWindowTests : IDisposable
             await running.Task.WaitAsync(TimeSpan.FromSeconds(60));
 
             var shot = Path.Combine(_root, "notice.png");
-            using var second = Process.Start(Start("xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app, "--data-dir", data, "--frames", "20", "--screenshot", shot))!;
+            using var second = Process.Start(Start("xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Zest.Tests.App.AppProcess.Dll, "--data-dir", data, "--frames", "20", "--screenshot", shot))!;
             var err = second.StandardError.ReadToEndAsync();
             _ = second.StandardOutput.ReadToEndAsync();
             await second.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(90));
