@@ -44,7 +44,14 @@ public sealed class StaticOutSidePeel : Component
         copyTexture = null;
     }
 
-    /// <summary>Makes the strip's texture transparent again by replaying only the texels that were written.</summary>
+    /// <summary>Restored texels are sent in tiles of at most this many texels a side, not as one rectangle round them all.</summary>
+    const int UploadTile = 128;
+
+    /// <summary>
+    /// Makes the strip's texture transparent again by replaying only the texels that were written, and sends
+    /// just those places to the GPU: a stroke that crossed the picture's seam would otherwise upload the whole
+    /// rectangle between its two ends.
+    /// </summary>
     public void Reset()
     {
         if (copyTexture == null) return;
@@ -59,16 +66,30 @@ public sealed class StaticOutSidePeel : Component
             {
                 ref readonly var p = ref chunk[i];
                 px[p.h * w + p.w] = p.Color32;
+                if (maxX >= 0 && (Math.Max(maxX, p.w) - Math.Min(minX, p.w) >= UploadTile || Math.Max(maxY, p.h) - Math.Min(minY, p.h) >= UploadTile))
+                {
+                    SendRestored(minX, minY, maxX, maxY);
+                    minX = minY = int.MaxValue;
+                    maxX = maxY = -1;
+                }
                 if (p.w < minX) minX = p.w;
                 if (p.w > maxX) maxX = p.w;
                 if (p.h < minY) minY = p.h;
                 if (p.h > maxY) maxY = p.h;
             }
         }
-        if (maxX >= 0) copyTexture.MarkWritten(minX, minY, maxX - minX + 1, maxY - minY + 1);
-        copyTexture.Apply();
+        if (maxX >= 0) SendRestored(minX, minY, maxX, maxY);
         coloredPixels.Clear();
         ClearSubset();
+    }
+
+    void SendRestored(int minX, int minY, int maxX, int maxY)
+    {
+        var t = copyTexture!;
+        t.MarkWritten(minX, minY, maxX - minX + 1, maxY - minY + 1);
+        t.Apply();
+        // A texture already let go with its pool (the scene is ending) is not sent anywhere.
+        if (!t.IsDestroyed && Object.Scene?.Host is { IsDisposed: false } host) host.Graphics.Upload(t);
     }
 
     /// <summary>Adds the triangles over a texel rectangle to what the strip draws.</summary>

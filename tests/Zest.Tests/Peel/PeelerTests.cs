@@ -121,6 +121,31 @@ public sealed class PeelerTests : IDisposable
     }
 
     [Fact]
+    public void A_strip_that_peeled_two_far_places_sends_back_only_those_places_when_it_is_reset()
+    {
+        using var w = new PeelWorld(textureSize: 512);
+        w.StartLevel(1);
+        var p = w.Peeler;
+        // One strip, two patches at opposite corners of the picture (a stroke across its seam).
+        p.drawOnTexture(new Vector2(0.08f, 0.08f), 10);
+        p.drawOnTexture(new Vector2(0.92f, 0.92f), 10);
+        var strip = p.outSidePeel!;
+        int held = strip.coloredPixels.Count;
+        Assert.True(held > 200);
+        var tex = strip.copyTexture!;
+        p.dropPeel();
+        w.Host.RunFrames(2);
+        w.Host.Graphics.Upload(tex); // what it showed while falling is on the GPU
+
+        long before = w.Host.Graphics.Stats.TexelsUploaded;
+        strip.Reset();
+        long sent = w.Host.Graphics.Stats.TexelsUploaded - before;
+        Assert.All(tex.Pixels, c => Assert.Equal(0, c.A));
+        Assert.True(tex.PendingUpload.IsEmpty);
+        Assert.InRange(sent, held, 4L * held); // not the 400 x 400 texels between the two corners
+    }
+
+    [Fact]
     public void A_real_drag_across_the_fruit_peels_through_the_ray_cast_and_the_strip_falls_on_release()
     {
         using var _w = new PeelWorld(textureSize: 512);
