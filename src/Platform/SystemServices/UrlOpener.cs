@@ -55,6 +55,12 @@ public static class UrlOpener
             Log.Write($"headless run: would open {url}");
             return true;
         }
+        if (GameHost.Current?.Tape != null)
+        {
+            // A browser's answer comes on the wall clock; a recorded session must not wait on one.
+            Log.Write($"recorded session: would open {url}");
+            return true;
+        }
         return Launch(url!, failed);
     }
 

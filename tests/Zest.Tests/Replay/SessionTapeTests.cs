@@ -359,4 +359,16 @@ public sealed class SessionTapeTests : IDisposable
         Assert.Equal("[1,2]", doc.RootElement.GetProperty("list").GetRawText());
         Assert.Contains(host.Log.Lines, l => l.Contains("preference 'evil'") && l.Contains("not JSON"));
     }
+
+    [Fact]
+    public void A_recorded_session_in_a_window_opens_no_browser()
+    {
+        using var host = NewHost(new ScriptedBackend(headless: false));
+        var recorder = new SessionRecorder(host, new StringWriter(), new SessionRecording());
+        host.Scenes.Register("A", _ => { });
+        host.Start("A");
+        Assert.True(UrlOpener.Open("https://example.com/rate", _ => Assert.Fail("no opener may run")));
+        Assert.Contains(host.Log.Lines, l => l.Contains("recorded session: would open https://example.com/rate"));
+        recorder.Finish();
+    }
 }
