@@ -1,6 +1,7 @@
 using System.Globalization;
 using Zest.App;
 using Zest.Game;
+using Zest.Game.Content;
 using Zest.Game.Content.Catalogue;
 using Zest.Game.Sandboxes;
 using Zest.Platform;
@@ -54,6 +55,8 @@ namespace Zest.App
     {
         public static int Run(CommandLine cl)
         {
+            // Read while the window opens.
+            GameCatalogues.ReadAhead();
             if (cl.MeasureCatalogue != null) return MeasureCatalogue(cl);
             SessionRecording? replay = null;
             string? dataDir = cl.DataDir;

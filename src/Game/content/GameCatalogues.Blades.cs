@@ -10,8 +10,7 @@ public static partial class GameCatalogues
 {
     static void FillBlades(BladeDataFile data)
     {
-        var file = CatalogueJson.Parse<BladeCatalogueFile>(CatalogueJson.ReadEmbedded("blades.json"), "the blade catalogue");
-        FillBlades(data, file, CatalogueIcons.BladeIcon);
+        FillBlades(data, BladeFile(), CatalogueIcons.BladeIcon);
     }
 
     /// <summary>Fills the blade catalogue from its file; each record gets its icon, and its model template when first asked for.</summary>

@@ -22,8 +22,7 @@ public static partial class GameCatalogues
 
     static void FillFruits(FruitsData data)
     {
-        var file = CatalogueJson.Parse<FruitCatalogueFile>(CatalogueJson.ReadEmbedded("fruits.json"), "the fruit catalogue");
-        FillFruits(data, file, Library, CatalogueIcons.FruitIcon);
+        FillFruits(data, FruitFile(), Library, CatalogueIcons.FruitIcon);
     }
 
     /// <summary>
