@@ -112,8 +112,21 @@ internal sealed unsafe partial class SceneRenderer
             Quad(tex, r.X, r.Y, r.XMax, r.YMax, uv.X, uv.Y, uv.XMax, uv.YMax);
             return;
         }
-        // Stamps spread along the smear, close enough not to read as copies; where they all overlap they add up
-        // to about the sprite's own opacity.
+        if (Smeared(sprite, r, s.MotionBlur) is { } smear)
+        {
+            // One quad, taller by the smear, centred where the sprite stands.
+            uint st = _device.PrepareTexture(smear.Texture);
+            if (st != 0)
+            {
+                float grow = (r.Height * smear.Stretch - r.Height) * 0.5f;
+                _tint = s.Color;
+                float u0 = s.FlipX ? 1 : 0, u1 = s.FlipX ? 0 : 1;
+                Quad(st, r.X, r.Y - grow, r.XMax, r.YMax + grow, u0, 0, u1, 1);
+                return;
+            }
+        }
+        // Until its smear is made: stamps spread along it; where they all overlap they add up to about the
+        // sprite's own opacity.
         int stamps = Math.Clamp((int)(s.MotionBlur / 0.05f) + 1, 5, 16);
         var c = s.Color;
         float each = 1 - MathF.Pow(1 - Math.Clamp(c.A * 0.9f, 0, 0.999f), 1f / stamps);
@@ -123,6 +136,65 @@ internal sealed unsafe partial class SceneRenderer
             float dy = s.MotionBlur * (i / (stamps - 1f) - 0.5f);
             Quad(tex, r.X, r.Y + dy, r.XMax, r.YMax + dy, uv.X, uv.Y, uv.XMax, uv.YMax);
         }
+    }
+
+    // ---- smears
+
+    /// <summary>Smear lengths made, as shares of the sprite's height: a smear is drawn at the nearest.</summary>
+    static readonly float[] SmearSteps = { 0.06f, 0.12f, 0.2f, 0.3f, 0.42f, 0.56f, 0.72f, 0.9f, 1.1f };
+
+    sealed class SmearSet
+    {
+        public int Version;
+        public readonly Smear?[] Made = new Smear?[SmearSteps.Length];
+        public readonly bool[] Asked = new bool[SmearSteps.Length];
+    }
+
+    /// <summary>A smear texture and how much taller than the sprite it is drawn.</summary>
+    sealed record Smear(Texture2D Texture, float Stretch);
+
+    readonly System.Runtime.CompilerServices.ConditionalWeakTable<Sprite, SmearSet> _smears = new();
+
+    /// <summary>The smear of a sprite nearest the length, or null while it is being made on a worker.</summary>
+    Smear? Smeared(Sprite sprite, RectF drawn, float length)
+    {
+        if (drawn.Height <= 0) return null;
+        float share = length / drawn.Height;
+        int step = 0;
+        for (int i = 1; i < SmearSteps.Length; i++)
+            if (MathF.Abs(SmearSteps[i] - share) < MathF.Abs(SmearSteps[step] - share)) step = i;
+        var set = _smears.GetOrCreateValue(sprite);
+        var texture = sprite.Texture;
+        if (set.Version != texture.Version)
+        {
+            // The picture changed (an icon arriving over its placeholder): its smears are made again.
+            for (int i = 0; i < set.Made.Length; i++)
+            {
+                set.Made[i]?.Texture.Destroy();
+                set.Made[i] = null;
+                set.Asked[i] = false;
+            }
+            set.Version = texture.Version;
+        }
+        if (set.Made[step] is { } made) return made;
+        if (set.Asked[step]) return null;
+        set.Asked[step] = true;
+        int version = texture.Version;
+        var rect = sprite.Rect;
+        const int downscale = 2;
+        int rows = Math.Max(1, (int)MathF.Round(SmearSteps[step] * rect.Height / downscale));
+        var host = GameHost.Current;
+        Task.Run(() =>
+        {
+            var smear = MotionSmear.Build(texture, rect, rows, downscale);
+            float stretch = smear.Height / MathF.Max(1, rect.Height / downscale);
+            host?.Post(() =>
+            {
+                if (set.Version == version && !texture.IsDestroyed) set.Made[step] = new Smear(smear, stretch);
+                else smear.Destroy();
+            });
+        });
+        return null;
     }
 
     void DrawText(WorldText t)
