@@ -53,7 +53,7 @@ public sealed partial class LevelController
             var server = r.getServerTexture();
             if (server != null) outerMat.MainTexture = server;
             // A recorded session leaves downloaded textures out on purpose.
-            else if (Host.Tape == null) Log.Error($"{r.type}: the downloaded texture '{r.textureId}' is missing; using the game's own texture");
+            else if (Host.Tape == null) Log.Write($"{r.type}: the downloaded texture '{r.textureId}' is missing; using the game's own texture");
             if (!string.IsNullOrEmpty(r.normalMapId) && r.frontNormalMap != null)
             {
                 var serverNormal = r.getServerNormalMap();

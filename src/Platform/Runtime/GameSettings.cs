@@ -14,8 +14,8 @@ public sealed class GameSettings
 
     public GameSettings(string? dataFolder, DebugLog? log = null)
     {
-        ReadFile(Path.Combine(AppContext.BaseDirectory, "settings.json"), log);
-        if (dataFolder != null) ReadFile(Path.Combine(dataFolder, "settings.json"), log);
+        ReadFile(Path.Combine(AppContext.BaseDirectory, "settings.json"), log, setAside: false);
+        if (dataFolder != null) ReadFile(Path.Combine(dataFolder, "settings.json"), log, setAside: true);
     }
 
     /// <summary>The settings of the running host.</summary>
@@ -34,14 +34,17 @@ public sealed class GameSettings
     /// <summary>Sets a value for this run only (tests, command line).</summary>
     public void Set(string key, string value) => _values[key] = value;
 
-    void ReadFile(string path, DebugLog? log)
+    /// <summary>
+    /// Reads one file, all or nothing. One that cannot be used is set aside when it is the player's own (the
+    /// data folder's), so that it is looked at once rather than failing every start; the shipped one stays.
+    /// </summary>
+    void ReadFile(string path, DebugLog? log, bool setAside)
     {
-        // The game never writes this file, so one that cannot be used is left where it is for its author to mend.
         var outcome = SafeFileRead.TryRead(path, SafeFileRead.MaxSaveFileBytes, out var bytes, out var problem);
         if (outcome == FileReadOutcome.Missing) return;
         if (outcome != FileReadOutcome.Read)
         {
-            log?.Error($"settings file '{path}' is not usable ({problem}); its values are ignored");
+            Unusable(path, problem ?? outcome.ToString(), log, setAside);
             return;
         }
         var read = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
@@ -56,9 +59,17 @@ public sealed class GameSettings
         catch (Exception e)
         {
             // Valid JSON can still fail to read (an escaped lone surrogate): all or nothing, whatever the reason.
-            log?.Error($"settings file '{path}' is not usable ({e.Message}); its values are ignored");
+            Unusable(path, e.Message, log, setAside);
             return;
         }
         foreach (var kv in read) _values[kv.Key] = kv.Value;
+    }
+
+    static void Unusable(string path, string why, DebugLog? log, bool setAside)
+    {
+        var where = "left in place";
+        if (setAside)
+            where = AsideFile.TryMove(path, "corrupt", out var error) is { } aside ? $"kept as '{aside}'" : $"left in place: {error}";
+        log?.Error($"settings file '{path}' is not usable ({why}); its values are ignored ({where})");
     }
 }

@@ -513,32 +513,14 @@ public sealed class PreferencesStore : IDisposable
         _ => k.ToString().ToLowerInvariant(),
     };
 
-    /// <summary>A free name beside the file: preferences.WHAT-stamp.json.</summary>
-    string NewAsidePath(string what)
-    {
-        var dir = Path.GetDirectoryName(_path)!;
-        var stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-        var aside = Path.Combine(dir, $"preferences.{what}-{stamp}.json");
-        for (int n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
-            aside = Path.Combine(dir, $"preferences.{what}-{stamp}-{n}.json");
-        return aside;
-    }
+    string NewAsidePath(string what) => AsideFile.FreeName(_path, what);
 
     string SetAside()
     {
-        string aside = "";
-        try
-        {
-            aside = NewAsidePath("corrupt");
-            File.Move(_path, aside);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // Could not move it: do not overwrite what may still be recoverable.
-            _locked = true;
-            return _path + " (left in place: " + e.Message + ")";
-        }
-        return aside;
+        if (AsideFile.TryMove(_path, "corrupt", out var error) is { } aside) return aside;
+        // Could not move it: do not overwrite what may still be recoverable.
+        _locked = true;
+        return _path + " (left in place: " + error + ")";
     }
 
     /// <summary>A readable dump for debugging.</summary>

@@ -80,7 +80,7 @@ public sealed class HostileSaveFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(HostileFiles))]
-    public void A_hostile_settings_file_is_ignored_with_one_line(string kind)
+    public void A_hostile_settings_file_is_set_aside_with_one_line_and_its_values_ignored(string kind)
     {
         var path = Path.Combine(_dir, "settings.json");
         Plant(kind, path);
@@ -88,6 +88,12 @@ public sealed class HostileSaveFileTests : IDisposable
         var settings = WithinSeconds(() => new GameSettings(_dir, _log));
         Assert.Equal("fallback", settings.Get("Level", "fallback"));
         Assert.StartsWith("ERROR settings file", Assert.Single(_log.Lines));
+        Assert.Single(Directory.GetFileSystemEntries(_dir, "settings.corrupt-*.json"));
+        Assert.False(File.Exists(path) || Directory.Exists(path));
+
+        // The next start reads nothing bad and says nothing.
+        new GameSettings(_dir, _log);
+        Assert.Single(_log.Lines);
     }
 
     [Theory]
