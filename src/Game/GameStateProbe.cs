@@ -1,5 +1,6 @@
 using Zest.Game.Peel;
 using Zest.Game.Session;
+using Zest.Game.Slot;
 using Zest.Game.Soap;
 using Zest.Platform;
 
@@ -21,6 +22,9 @@ public static class GameStateProbe
 
         /// <summary>The soap scene: the layer the knife is on (from 1), and the pieces knocked loose so far.</summary>
         public const string SoapLayer = "soapLayer", SoapCut = "soapCut";
+
+        /// <summary>The slot machine: the mission running (from 1), its progress, and the symbols the reels rest on.</summary>
+        public const string SlotMission = "slotMission", SlotProgress = "slotProgress", SlotReels = "slotReels";
     }
 
     public static void Install(GameHost host) => host.StateProbes.Add(state =>
@@ -37,6 +41,14 @@ public static class GameStateProbe
             state.Set(StateKeys.Blade, (int)session.blade);
         }
         state.Set(StateKeys.Peeled, (long)(lc?.currentPeeler?.peeled ?? 0), watched: false);
+        if (GameManager.Instance is { IsDestroyed: false, missionManager: { } missions } slot && slot.Object.Scene == host.Scenes.Active)
+        {
+            state.Set(StateKeys.SlotMission, missions.currentMissionIndex + 1);
+            state.Set(StateKeys.SlotProgress, missions.progress);
+            // The three resting symbols as one number (left, centre, right in base 100): every draw is checked.
+            if (SlotMachineManager.Instance is { left: { } left, center: { } centre, right: { } right })
+                state.Set(StateKeys.SlotReels, left.id * 10000 + centre.id * 100 + right.id, watched: false);
+        }
         if (SoapCuttingGameManager.Instance is { IsDestroyed: false } soap && soap.Object.Scene == host.Scenes.Active)
         {
             state.Set(StateKeys.SoapLayer, soap.layerIndex + 1);
