@@ -15,7 +15,7 @@ public sealed class SessionPlayer : SessionTape
     readonly SessionRecording _rec;
     readonly List<(string Key, PreferenceValue Value)> _startPrefs;
     readonly SessionState _state = new();
-    readonly Dictionary<string, (long Value, int Line)> _expected = new(StringComparer.Ordinal);
+    readonly Dictionary<string, (long Value, long Frame, int Line)> _expected = new(StringComparer.Ordinal);
     readonly HashSet<Key> _keys = new();
     readonly List<string> _switchedNow = new();
     int _sceneIndex, _checkIndex;
@@ -151,14 +151,15 @@ public sealed class SessionPlayer : SessionTape
         while (_checkIndex < _rec.Checks.Count && _rec.Checks[_checkIndex].Frame <= frame)
         {
             var c = _rec.Checks[_checkIndex++];
-            _expected[c.Key] = (c.Value, c.Line);
+            _expected[c.Key] = (c.Value, c.Frame, c.Line);
         }
         ReadState(_state);
         foreach (var (key, value, watched) in _state.Entries)
         {
             // A number the recording does not know (a newer game's) is not compared.
             if (!watched || !_expected.TryGetValue(key, out var want) || want.Value == value) continue;
-            return Diverge(frame, $"{key} is {value} in the replay, {want.Value} in the recording (line {want.Line})");
+            var since = want.Frame == frame ? "" : $", since frame {want.Frame}";
+            return Diverge(frame, $"{key} is {value} in the replay, {want.Value} in the recording (line {want.Line}{since})");
         }
         return true;
     }
