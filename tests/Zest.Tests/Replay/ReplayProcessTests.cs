@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Zest.Tests.App;
 
 namespace Zest.Tests.Replay;
 
@@ -16,17 +17,7 @@ public sealed class ReplayProcessTests : IDisposable
 
     static (int Code, string Out, string Err) Zest(params string[] args)
     {
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var psi = new ProcessStartInfo(string.IsNullOrEmpty(dotnet) ? "dotnet" : dotnet)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Zest.dll"));
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
-        using var p = Process.Start(psi)!;
+        using var p = Process.Start(AppProcess.Info(args))!;
         var output = p.StandardOutput.ReadToEndAsync();
         var error = p.StandardError.ReadToEndAsync();
         Assert.True(p.WaitForExit(120_000), "zest did not finish");
