@@ -6,7 +6,7 @@ namespace Zest.Game.Soap;
 
 /// <summary>
 /// Plays the soap scene by itself through the real pointer path (--autoplay): stroke after stroke it drags the
-/// knife from the back of the bar to the front, lane by lane, lets go so the layer can be counted, and on the
+/// knife from the front of the bar to the back, lane by lane, lets go so the layer can be counted, and on the
 /// game-over panel presses its button for the next soap. Its random choices come from a seeded stream of
 /// the scene's own, so a run with the same frames plays the same (and a replay without it too).
 /// </summary>
@@ -59,8 +59,10 @@ public sealed class SoapAutoplay : Component
         float spacing = knife?.spacing ?? 0f;
         // A little wander across strokes, so the lanes do not wear identical furrows.
         float x = lanes[_stroke++ % lanes.Length] + (Scene.RandomFor("autoplay").NextSingle() - 0.5f) * 0.6f;
-        var from = KnifeManager.ScreenPointFor(cam, new Vector2(x, back), spacing);
-        var to = KnifeManager.ScreenPointFor(cam, new Vector2(x, front), spacing);
+        // From the front towards the back: the pieces knocked loose fly forward over the part already cut
+        // and slide off the bar's front edge instead of piling up against what still stands.
+        var from = KnifeManager.ScreenPointFor(cam, new Vector2(x, front), spacing);
+        var to = KnifeManager.ScreenPointFor(cam, new Vector2(x, back), spacing);
         _pointer.Press(from).DragTo(to, strokeFrames).Release();
         // Between passes over a layer, time for its pieces to reach the barrier and be counted.
         _wait = _stroke % lanes.Length == 0 ? 24 : 2;
