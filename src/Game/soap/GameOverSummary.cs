@@ -13,6 +13,6 @@ public sealed class GameOverSummary : Component
         if (text == null) return;
         var bar = Scene.FindComponent<SoapBar>();
         int cut = bar == null ? 0 : bar.PieceCount - bar.StandingCount;
-        text.Text = $"{cut} pieces shaved off the {bar?.design.Name.ToLowerInvariant() ?? "soap"} bar";
+        text.Text = bar == null ? "" : $"{cut} pieces shaved off\nthe {bar.design.Name} soap";
     }
 }

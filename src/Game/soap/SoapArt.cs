@@ -117,19 +117,19 @@ internal static class SoapArt
     /// </summary>
     public static void BuildWireCutter(Scene scene, Transform parent, Vector3 along, float length)
     {
-        var wireMat = new Material("cutter wire", ShaderKind.Unlit) { Color = Color.Hex("#f4f7fb") };
+        var wireMat = new Material("cutter wire") { Color = Color.Hex("#eef3fa"), Specular = 0.9f, Shininess = 80f, Rim = 0.5f, Emission = new Color(1f, 1f, 1f, 0.25f) };
         var gripMat = new Material("cutter grip") { Color = Color.Hex("#ff6f91"), Specular = 0.5f, Shininess = 40f, Rim = 0.3f };
         var turn = Quaternion.Normalize(RotationFromX(along));
         var wire = scene.CreateObject("Wire", parent);
         wire.Transform.LocalRotation = turn;
-        wire.AddComponent<MeshRenderer>(r => { r.Mesh = _wire ??= Primitives.Box(new Vector3(1f, 0.035f, 0.035f), "cutter wire"); r.SharedMaterial = wireMat; });
+        wire.AddComponent<MeshRenderer>(r => { r.Mesh = _wire ??= Primitives.Box(new Vector3(1f, 0.07f, 0.07f), "cutter wire"); r.SharedMaterial = wireMat; });
         wire.Transform.LocalScale = new Vector3(length, 1, 1);
         foreach (float end in new[] { -1f, 1f })
         {
             var grip = scene.CreateObject("Grip", parent);
-            grip.Transform.LocalRotation = turn;
-            grip.Transform.LocalPosition = Vector3.Normalize(along) * (length * 0.5f + 0.25f) * end;
-            grip.AddComponent<MeshRenderer>(r => { r.Mesh = _grip ??= Primitives.Box(new Vector3(0.5f, 0.34f, 0.34f), "cutter grip"); r.SharedMaterial = gripMat; });
+            grip.Transform.LocalRotation = turn * MathX.Euler(0, 0, 90f);
+            grip.Transform.LocalPosition = Vector3.Normalize(along) * (length * 0.5f + 0.12f) * end + new Vector3(0, 0.35f, 0);
+            grip.AddComponent<MeshRenderer>(r => { r.Mesh = _grip ??= Primitives.Cylinder(0.16f, 0.9f, 16, true, "cutter grip"); r.SharedMaterial = gripMat; });
         }
     }
 

@@ -29,6 +29,9 @@ public sealed class SoapBar : Component
     /// <summary>The knife whose touches knock pieces loose.</summary>
     public KnifeManager? knife;
 
+    /// <summary>The opening's cutters: each cut they finish draws its groove across the bar. Without them the bar comes scored.</summary>
+    public SoapSlicer? slicer;
+
     /// <summary>The surface of the pieces; the bar takes a copy with its layers' pictures.</summary>
     public Material? pieceMaterial;
 
@@ -43,7 +46,15 @@ public sealed class SoapBar : Component
     readonly Dictionary<SceneObject, int> _cellOf = new();
     readonly List<Texture2D> _layerTextures = new();
     PieceFaces? _faces;
+    Texture2D? _atlas;
+    Vector4[] _layerRects = Array.Empty<Vector4>();
     int _nx, _ny, _nz;
+
+    /// <summary>The pictures of all the bar's layers, side by side (each layer's rectangle in <see cref="LayerRects"/>).</summary>
+    public Texture2D? Picture => _atlas;
+
+    /// <summary>Each layer's rectangle in <see cref="Picture"/> as texture scale and offset, from the bottom layer up.</summary>
+    public IReadOnlyList<Vector4> LayerRects => _layerRects;
 
     /// <summary>Pieces made for the bar.</summary>
     public int PieceCount { get; private set; }
@@ -69,11 +80,13 @@ public sealed class SoapBar : Component
     {
         Build();
         if (knife != null) knife.Popped += OnPopped;
+        if (slicer != null) slicer.CutEnded += OnCut;
     }
 
     protected override void OnDestroyed()
     {
         if (knife != null) knife.Popped -= OnPopped;
+        if (slicer != null) slicer.CutEnded -= OnCut;
         foreach (var t in _layerTextures) t.Destroy();
         _layerTextures.Clear();
     }
@@ -92,8 +105,10 @@ public sealed class SoapBar : Component
         var colliderSize = new Vector3(cellSize * 0.96f);
         // One picture of every layer for the whole bar: one material, so it draws in a few instanced calls.
         var material = pieceMaterial != null ? new Material(pieceMaterial) : SoapArt.PieceMaterial();
-        var atlas = SoapLayerTextures.MakeAtlas(design, _ny, cellSize, bottom, out var layerRects);
+        var atlas = SoapLayerTextures.MakeAtlas(design, _ny, cellSize, bottom, scored: slicer == null, out var layerRects);
         material.MainTexture = atlas;
+        _atlas = atlas;
+        _layerRects = layerRects;
         _layerTextures.Add(atlas);
         for (int y = 0; y < _ny; y++)
         {
@@ -138,6 +153,22 @@ public sealed class SoapBar : Component
         if (!Filled(x, y, z - 1)) mask |= PieceFaces.MinusZ;
         r.Mesh = _faces!.Mesh(mask);
         r.Enabled = mask != 0;
+    }
+
+    /// <summary>A cut of the opening ended: its groove appears on every layer (a cut outside the bar draws nothing).</summary>
+    void OnCut(SceneObject blade, Vector3 at)
+    {
+        if (_atlas == null || slicer == null) return;
+        if (blade == slicer.ySlicer) Score(acrossX: true, at.X + _nx * cellSize * 0.5f);
+        else if (blade == slicer.zSlicer) Score(acrossX: false, at.Z + _nz * cellSize * 0.5f);
+    }
+
+    void Score(bool acrossX, float fromEdge)
+    {
+        float cells = fromEdge / cellSize;
+        int boundary = (int)MathF.Round(cells);
+        if (MathF.Abs(cells - boundary) > 0.05f) return;
+        SoapLayerTextures.Score(_atlas!, _layerRects, design, acrossX, boundary);
     }
 
     void OnPopped(SceneObject piece)

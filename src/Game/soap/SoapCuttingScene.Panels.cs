@@ -31,11 +31,12 @@ public static partial class SoapCuttingScene
         var over = Ui.CreateRect(canvas.Rect, "GameOverPanel");
         over.Stretch();
         Ui.CreateDimmer(over, alpha: 0.4f);
-        var card = Ui.CreatePanel(over, "Card", 860, 620);
+        var card = Ui.CreatePanel(over, "Card", 880, 660);
         card.Rect.At(AnchorPreset.Center, 0, 40);
-        var title = Ui.CreateTitle(card.Rect, "Title", GameOverText, 104, Lilac, 800);
+        var title = Ui.CreateTitle(card.Rect, "Title", GameOverText, 112, Lilac, 820);
         title.Rect.At(AnchorPreset.TopCenter, 0, -130);
-        var summary = Ui.CreateLabel(card.Rect, "Summary", "", 48, UiPalette.Muted, width: 760);
+        var summary = Ui.CreateLabel(card.Rect, "Summary", "", 54, UiPalette.Ink, width: 800, height: 150);
+        summary.Wrap = true;
         summary.Rect.At(AnchorPreset.Center, 0, 10);
         var next = Ui.CreateButton(card.Rect, "Restart", NextSoapText, UiPalette.Green, 560, 160);
         next.Rect.At(AnchorPreset.BottomCenter, 0, 130);
@@ -50,7 +51,7 @@ public static partial class SoapCuttingScene
     static RectTransform Track(Image fill) => fill.Rect.Transform.Parent!.Object.GetComponent<RectTransform>()!;
 
     /// <summary>The layer readout at the top and the hint before the first stroke.</summary>
-    static void BuildHud(SceneKit kit, SoapCuttingGameManager game)
+    static void BuildHud(SceneKit kit, SoapCuttingGameManager game, SoapCuttingCanvasManager panels)
     {
         var scene = kit.Scene;
         var canvas = kit.Canvas("SoapHud", 5);
@@ -76,6 +77,7 @@ public static partial class SoapCuttingScene
             h.progress = fill;
             h.hint = hint.Object;
             h.pill = pill.Object;
+            h.gameOverPanel = panels.gameOverPanel;
         });
     }
 }

@@ -74,6 +74,7 @@ public static partial class SoapCuttingScene
         for (int layer = LayerCount - 1; layer >= 0; layer--) manager.layers.Add(BarBottom + (layer + 0.5f) * CellSize);
 
         var knife = BuildKnife(scene, manager.layers[0]);
+        var slicer = BuildSlicer(scene);
         var material = SoapArt.PieceMaterial();
         foreach (var design in SoapDesigns.All)
         {
@@ -86,6 +87,7 @@ public static partial class SoapCuttingScene
                 b.layerCount = LayerCount;
                 b.bottom = BarBottom;
                 b.knife = knife;
+                b.slicer = slicer;
                 b.pieceMaterial = material;
                 b.pieceFriction = PieceFriction;
             });
@@ -98,8 +100,7 @@ public static partial class SoapCuttingScene
         barrier.AddComponent<BoxCollider>(c => c.Size = new Vector3(80, 1, 80));
         barrier.AddComponent<Barrier>();
 
-        BuildSlicer(scene);
-        BuildHud(kit, manager);
+        BuildHud(kit, manager, canvas);
         scene.CreateObject("SceneControls").AddComponent<SoapSceneControls>(c => c.canvas = canvas);
         if (kit.Autoplay)
             scene.CreateObject("Autoplay").AddComponent<SoapAutoplay>(a =>
@@ -136,16 +137,16 @@ public static partial class SoapCuttingScene
         return knife.AddComponent<KnifeManager>(k => { k.pushForce = PushForce; k.spacing = 0f; });
     }
 
-    static void BuildSlicer(Scene scene)
+    static SoapSlicer BuildSlicer(Scene scene)
     {
-        const float along = 9.2f;
+        // Wires a little longer than the bar, so their grips stand just clear of it in the picture.
         var y = scene.CreateObject("YSlicer");
         y.Transform.Position = new Vector3(-4f, 5f, 0);
-        SoapArt.BuildWireCutter(scene, y.Transform, Vector3.UnitZ, along);
+        SoapArt.BuildWireCutter(scene, y.Transform, Vector3.UnitZ, 8.8f);
         AddDust(scene, y, Vector3.UnitZ);
         var z = scene.CreateObject("ZSlicer");
         z.Transform.Position = new Vector3(0, 4f, 4f);
-        SoapArt.BuildWireCutter(scene, z.Transform, Vector3.UnitX, along);
+        SoapArt.BuildWireCutter(scene, z.Transform, Vector3.UnitX, 6.8f);
         AddDust(scene, z, Vector3.UnitX);
         // The X cutter stays parked by the board: this scene scores columns (Y) and rows (Z).
         var x = scene.CreateObject("XSlicer");
@@ -172,6 +173,7 @@ public static partial class SoapCuttingScene
         slicer.slicedSquareSize = CellSize;
         slicer.speedMultiplier = CutterSpeed;
         slicer.Object.AddComponent<CutterPark>(p => p.slicer = slicer);
+        return slicer;
     }
 
     static void AddDust(Scene scene, SceneObject cutter, Vector3 along)
@@ -193,7 +195,7 @@ public static partial class SoapCuttingScene
                 p.EmitRadius = 0.7f;
                 p.Gravity = 7f;
                 p.Lifetime = new FloatRange(0.3f, 0.7f);
-                p.StartSize = new FloatRange(0.08f, 0.2f);
+                p.StartSize = new FloatRange(0.12f, 0.3f);
                 p.StartColor = new Color(1f, 1f, 1f, 0.9f);
                 p.FadeOut = true;
                 p.Texture = SoapArt.Dust;

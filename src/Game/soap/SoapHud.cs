@@ -15,13 +15,16 @@ public sealed class SoapHud : Component
     public SceneObject? hint;
     public SceneObject? pill;
 
+    /// <summary>While it shows, the layer readout makes way (the game under it has started again).</summary>
+    public SceneObject? gameOverPanel;
+
     int _shownLayer = -1, _shownCount = -1;
 
     protected override void OnUpdate()
     {
         if (game == null) return;
         bool playing = game.isPlaying;
-        pill?.SetActive(playing);
+        pill?.SetActive(playing && gameOverPanel is not { ActiveInHierarchy: true });
         if (hint != null && hint.ActiveSelf && (Input.PointerHeld || !playing && game.layerIndex > 0)) hint.SetActive(false);
         if (hint != null) hint.SetActive(hint.ActiveSelf && playing);
         if (!playing) return;

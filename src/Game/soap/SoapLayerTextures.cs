@@ -25,7 +25,7 @@ internal static class SoapLayerTextures
     /// (and the renderer draws the bar in a few instanced calls). Gives each layer's rectangle as texture
     /// scale and offset.
     /// </summary>
-    public static Texture2D MakeAtlas(SoapDesign design, int layers, float cellSize, float bottom, out Vector4[] layerRects)
+    public static Texture2D MakeAtlas(SoapDesign design, int layers, float cellSize, float bottom, bool scored, out Vector4[] layerRects)
     {
         int w = design.CellsX * Texels, h = design.CellsZ * Texels;
         int rows = (layers + Columns - 1) / Columns;
@@ -35,7 +35,7 @@ internal static class SoapLayerTextures
         for (int layer = 0; layer < layers; layer++)
         {
             int ox = layer % Columns * w, oy = layer / Columns * h;
-            Paint(design, layer, layers, cellSize, bottom, atlas.Pixels, aw, ox, oy);
+            Paint(design, layer, layers, cellSize, bottom, atlas.Pixels, aw, ox, oy, scored);
             layerRects[layer] = new Vector4((float)w / aw, (float)h / ah, (float)ox / aw, (float)oy / ah);
         }
         atlas.MarkAllWritten();
@@ -43,8 +43,8 @@ internal static class SoapLayerTextures
         return atlas;
     }
 
-    /// <summary>One layer's picture: bands and marbling at its height, the scored grooves, the logo on the top layer.</summary>
-    static void Paint(SoapDesign design, int layer, int layers, float cellSize, float bottom, Color32[] px, int stride, int ox, int oy)
+    /// <summary>One layer's picture: bands and marbling at its height, the logo on the top layer, and (when scored) the grooves.</summary>
+    static void Paint(SoapDesign design, int layer, int layers, float cellSize, float bottom, Color32[] px, int stride, int ox, int oy, bool scored)
     {
         bool top = layer == layers - 1;
         const int per = Texels;
@@ -60,13 +60,51 @@ internal static class SoapLayerTextures
                 float fx = (tx + 0.5f) / per, fz = (ty + 0.5f) / per;
                 var p = new Vector3(-halfX + fx * cellSize, y, -halfZ + fz * cellSize);
                 var c = design.ColorAt(p, depth);
-                // The scored groove between pieces: darkest on the line.
-                float edge = MathF.Min(Edge(fx), Edge(fz)) * per;
-                float groove = 1f - Rgb.Smooth(0f, 1.4f, edge);
-                float k = 1f - 0.22f * groove;
+                float k = scored ? Groove(Edge(fx) * per) * Groove(Edge(fz) * per) : 1f;
                 if (top) k *= Carving(design, new Vector2(fx / design.CellsX * 2f - 1f, fz / design.CellsZ * 2f - 1f), aspect, texel, ref c);
                 px[(oy + ty) * stride + ox + tx] = (Color32)new Color(c.R * k, c.G * k, c.B * k, 1f);
             }
+    }
+
+    /// <summary>How a scored groove shades a texel at a distance (in texels) from its line: darkest on it.</summary>
+    static float Groove(float distance) => 1f - 0.22f * (1f - Rgb.Smooth(0f, 1.4f, distance));
+
+    /// <summary>
+    /// Draws the groove of one cut into every layer's picture: along z at the cell boundary x = <paramref name="boundary"/>
+    /// when <paramref name="acrossX"/>, else along x at the boundary z = <paramref name="boundary"/>.
+    /// Only the changed strips are sent to the GPU.
+    /// </summary>
+    public static void Score(Texture2D atlas, Vector4[] layerRects, SoapDesign design, bool acrossX, int boundary)
+    {
+        const int per = Texels, reach = 2;
+        int w = design.CellsX * per, h = design.CellsZ * per;
+        int cells = acrossX ? design.CellsX : design.CellsZ;
+        if (boundary < 0 || boundary > cells) return;
+        var px = atlas.Pixels;
+        int stride = atlas.Width;
+        foreach (var rect in layerRects)
+        {
+            int ox = (int)MathF.Round(rect.Z * atlas.Width), oy = (int)MathF.Round(rect.W * atlas.Height);
+            int line = boundary * per;
+            int from = Math.Max(0, line - reach), to = Math.Min(acrossX ? w : h, line + reach);
+            for (int a = from; a < to; a++)
+            {
+                float k = Groove(MathF.Abs(a + 0.5f - line));
+                int length = acrossX ? h : w;
+                for (int b = 0; b < length; b++)
+                {
+                    int tx = acrossX ? a : b, ty = acrossX ? b : a;
+                    ref var c = ref px[(oy + ty) * stride + ox + tx];
+                    c = new Color32((byte)(c.R * k), (byte)(c.G * k), (byte)(c.B * k), c.A);
+                }
+            }
+            if (to > from)
+            {
+                if (acrossX) atlas.MarkWritten(ox + from, oy, to - from, h);
+                else atlas.MarkWritten(ox, oy + from, w, to - from);
+            }
+        }
+        atlas.Apply();
     }
 
     static float Edge(float f) => MathF.Min(f - MathF.Floor(f), MathF.Ceiling(f) - f);

@@ -29,8 +29,8 @@ public sealed class SoapSlicer : Component
     /// <summary>Blade speed in units per second.</summary>
     public float speedMultiplier = 10f;
 
-    /// <summary>Raised when a blade finishes a cut (it is put back for the next one).</summary>
-    public event Action<SceneObject>? CutEnded;
+    /// <summary>Raised when a blade finishes a cut, with where it ended (then it is put back for the next one).</summary>
+    public event Action<SceneObject, Vector3>? CutEnded;
 
     int _passes;
     float _yFrom, _xFrom, _zFrom;
@@ -75,8 +75,9 @@ public sealed class SoapSlicer : Component
             t.Position = MoveTowards(p, new Vector3(p.X, yTarget.Transform.Position.Y, p.Z), step);
             if (t.Position.Y <= yTarget.Transform.Position.Y)
             {
+                var end = t.Position;
                 t.Position = new Vector3(t.Position.X + slicedSquareSize, 5f, t.Position.Z);
-                CutEnded?.Invoke(ySlicer);
+                CutEnded?.Invoke(ySlicer, end);
             }
             if (t.Position.X > BarEdge)
             {
@@ -96,8 +97,9 @@ public sealed class SoapSlicer : Component
             t.Position = MoveTowards(p, new Vector3(xTarget.Transform.Position.X, p.Y, p.Z), step);
             if (t.Position.X >= xTarget.Transform.Position.X)
             {
+                var end = t.Position;
                 t.Position = new Vector3(-BarEdge, t.Position.Y - slicedSquareSize, t.Position.Z);
-                CutEnded?.Invoke(xSlicer);
+                CutEnded?.Invoke(xSlicer, end);
             }
             if (t.Position.Y < -BarEdge)
             {
@@ -113,8 +115,9 @@ public sealed class SoapSlicer : Component
             t.Position = MoveTowards(p, new Vector3(p.X, zTarget.Transform.Position.Y, p.Z), step);
             if (t.Position.Y <= zTarget.Transform.Position.Y)
             {
+                var end = t.Position;
                 t.Position = new Vector3(t.Position.X, BarEdge, t.Position.Z - slicedSquareSize);
-                CutEnded?.Invoke(zSlicer);
+                CutEnded?.Invoke(zSlicer, end);
             }
             if (t.Position.Z < -BarEdge)
             {

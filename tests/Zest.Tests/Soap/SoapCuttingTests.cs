@@ -152,4 +152,29 @@ public sealed class SoapCuttingTests
         Assert.True(a.Layer >= 1, $"still on layer {a.Layer + 1}");
         Assert.True(a.Standing < 2100, $"{a.Standing} pieces still standing");
     }
+
+    [Fact]
+    public void The_opening_draws_each_cut_as_a_groove_on_every_layer()
+    {
+        using var w = new SoapWorld(waitForGame: false);
+        var bar = w.Bar;
+        var picture = bar.Picture!;
+        // A texel on the line between the first two columns, and one in the middle of a piece, on each layer.
+        int per = picture.Width / bar.design.CellsX / 4;
+        Color32 At(int layer, int tx, int ty)
+        {
+            var r = bar.LayerRects[layer];
+            return picture.GetPixel((int)(r.Z * picture.Width) + tx, (int)(r.W * picture.Height) + ty);
+        }
+        int Light(Color32 c) => c.R + c.G + c.B;
+        var lineBefore = Enumerable.Range(0, bar.layerCount).Select(l => Light(At(l, per, per * 4 + per / 2))).ToArray();
+        var middleBefore = Enumerable.Range(0, bar.layerCount).Select(l => Light(At(l, per / 2, per * 4 + per / 2))).ToArray();
+
+        w.Host.RunUntil(() => w.Game.isPlaying, 2000, "the opening to end");
+        for (int l = 0; l < bar.layerCount; l++)
+        {
+            Assert.True(Light(At(l, per, per * 4 + per / 2)) < lineBefore[l] - 20, $"layer {l}: no groove where the cut went");
+            Assert.Equal(middleBefore[l], Light(At(l, per / 2, per * 4 + per / 2)));
+        }
+    }
 }

@@ -25,7 +25,7 @@ public sealed class SoapSlicerTests : IDisposable
             _game.layers.Add(0f);
             _slicer = s.CreateObject("slicer").AddComponent<SoapSlicer>();
             setUp(s, _slicer);
-            _slicer.CutEnded += blade => _cuts.Add((blade.Name, blade.Transform.Position, _host.Clock.FrameCount));
+            _slicer.CutEnded += (blade, at) => _cuts.Add((blade.Name, at, _host.Clock.FrameCount));
         });
         _host.Start("Slicer");
     }
@@ -50,7 +50,8 @@ public sealed class SoapSlicerTests : IDisposable
             sl.speedMultiplier = 1000;
         });
         _host.RunUntil(() => !_slicer.sliceY, 100, "the Y pass");
-        Assert.Equal(Enumerable.Range(-4, 9).Select(x => (float)x), _cuts.Select(c => c.At.X - 1));
+        Assert.Equal(Enumerable.Range(-4, 9).Select(x => (float)x), _cuts.Select(c => c.At.X));
+        Assert.All(_cuts, c => Assert.Equal(-4.5f, c.At.Y));
         Assert.Equal(5f, _slicer.ySlicer!.Transform.Position.X);
         Assert.Equal(5f, _slicer.ySlicer.Transform.Position.Y);
         Assert.Equal(1, _slicer.turn);
@@ -73,7 +74,7 @@ public sealed class SoapSlicerTests : IDisposable
             sl.speedMultiplier = 1000;
         });
         _host.RunUntil(() => _game.isPlaying, 100, "the passes");
-        var x = _cuts.Where(c => c.Blade == "x").Select(c => c.At.Y + 2).ToList();
+        var x = _cuts.Where(c => c.Blade == "x").Select(c => c.At.Y).ToList();
         Assert.Equal(new[] { 4f, 2f, 0f, -2f, -4f }, x);
         Assert.Equal(-6f, _slicer.xSlicer!.Transform.Position.Y);
         Assert.Equal(-4f, _slicer.xSlicer.Transform.Position.X);
