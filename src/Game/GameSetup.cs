@@ -1,6 +1,7 @@
 using Zest.Game.Menu;
 using Zest.Game.Peel;
 using Zest.Game.Sandboxes;
+using Zest.Game.Slice;
 using Zest.Game.Slot;
 using Zest.Game.Soap;
 using Zest.Platform;
@@ -16,6 +17,7 @@ public static class GameSetup
     [
         MenuScenes.Register,
         PeelScenes.Register,
+        SliceScenes.Register,
         SlotScenes.Register,
         SoapScenes.Register,
         SandboxScenes.Register,

@@ -23,6 +23,9 @@ public sealed class HeadlessBackend : IPlatformBackend
     public IGraphicsDevice Graphics => _graphics;
     public IAudioDevice Audio { get; set; } = new SilentAudioDevice();
 
+    /// <summary>Whether the window has the focus (tests take it away).</summary>
+    public bool HasFocus { get; set; } = true;
+
     /// <summary>Text to deliver as typed on the next frame.</summary>
     public string PendingText { get; set; } = "";
 
@@ -33,6 +36,7 @@ public sealed class HeadlessBackend : IPlatformBackend
     {
         sample.ScreenWidth = ScreenWidth;
         sample.ScreenHeight = ScreenHeight;
+        sample.HasFocus = HasFocus;
         Pointer.Fill(sample);
         sample.KeysHeld.Clear();
         foreach (var k in KeysHeld) sample.KeysHeld.Add(k);

@@ -28,6 +28,9 @@ public sealed class InputSample
     public readonly System.Text.StringBuilder TypedText = new();
     public int ScreenWidth = 720, ScreenHeight = 1280;
 
+    /// <summary>The window has the keyboard and pointer (a desktop window can lose them to another).</summary>
+    public bool HasFocus = true;
+
     public void ClearEvents()
     {
         PointerPressedEvent = PointerReleasedEvent = false;
@@ -55,6 +58,9 @@ public sealed class Input
     public int ScreenWidth { get; private set; } = 720;
     public int ScreenHeight { get; private set; } = 1280;
     public Vector2 ScreenSize => new(ScreenWidth, ScreenHeight);
+
+    /// <summary>False while another window has the focus: a button held then may be let go where the game cannot see it.</summary>
+    public bool HasFocus { get; private set; } = true;
 
     // Raw pointer, seen by the UI.
     public bool RawPointerPressed { get; private set; }
@@ -100,6 +106,7 @@ public sealed class Input
     {
         ScreenWidth = Math.Max(1, s.ScreenWidth);
         ScreenHeight = Math.Max(1, s.ScreenHeight);
+        HasFocus = s.HasFocus;
 
         // A press that ended last frame frees the pointer for the scene again.
         if (RawPointerReleased && !RawPointerHeld) _uiOwnsPointer = false;

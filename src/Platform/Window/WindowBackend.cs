@@ -77,6 +77,7 @@ public sealed partial class WindowBackend : IPlatformBackend
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
         s.ScreenWidth = w;
         s.ScreenHeight = h;
+        s.HasFocus = Raylib.IsWindowFocused();
 
         int touches = Raylib.GetTouchPointCount();
         Vector2 raw;

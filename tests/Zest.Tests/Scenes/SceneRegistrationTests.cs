@@ -11,7 +11,7 @@ namespace Zest.Tests.Scenes;
 public sealed class SceneRegistrationTests : IDisposable
 {
     // Modes whose scenes are still to be built: the menu already names them.
-    static readonly HashSet<string> NotBuiltYet = [SceneNames.Slice];
+    static readonly HashSet<string> NotBuiltYet = [];
 
     readonly HeadlessHost _host = new();
 
