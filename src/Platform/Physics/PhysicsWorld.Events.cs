@@ -224,7 +224,8 @@ public sealed partial class PhysicsWorld
                 if (JBoundingBox.Disjoint(boxA, boxB)) continue;
                 var sa1 = sa;
                 var sb1 = sb;
-                if (!NarrowPhase.Collision(sa1, sb1, oa, ob, pa, pb, out var pointA, out var pointB, out var normal, out _)) continue;
+                // The search reports separated shapes too (with a negative depth): only a real overlap counts.
+                if (!NarrowPhase.Collision(sa1, sb1, oa, ob, pa, pb, out var pointA, out var pointB, out var normal, out float depth) || depth < 0) continue;
                 bool trigger = ca.IsTrigger || cb.IsTrigger;
                 var point = ((pointA + pointB) * 0.5f).ToNumerics();
                 AddPair(trigger ? _triggerNow : _ownContactNow, a, b, ca, cb, sa.ShapeId, sb.ShapeId, point, normal.ToNumerics(), trigger);

@@ -148,10 +148,32 @@ public sealed class ContactTests : IDisposable
         Assert.Same(blade.GetComponent<BoxCollider>(), other);
         Assert.Equal("Sword", other.Object.Transform.Parent!.Object.Tag);
 
-        // A second chop is a second entry.
-        sword.Transform.EulerAngles = new Vector3(60, 0, 0);
+        // A second chop (straight into the block) is a second entry.
+        sword.Transform.EulerAngles = new Vector3(35, 0, 0);
         _p.Host.RunFrames(3);
         Assert.Equal(2, blockWatch.Triggers.Count);
+    }
+
+    [Fact]
+    public void A_turned_kinematic_trigger_whose_box_only_reaches_a_block_does_not_meet_it_until_it_turns_into_it()
+    {
+        // A long blade raised at 50 degrees: its world box covers the block, the blade itself passes above it.
+        var sword = _p.Scene.CreateObject("sword");
+        sword.Transform.Position = new Vector3(0, 0.4f, 3.5f);
+        sword.Transform.Rotation = MathX.Euler(50, 0, 0);
+        sword.AddComponent<Rigidbody>(r => r.IsKinematic = true);
+        var blade = _p.Scene.CreateObject("blade", sword.Transform);
+        blade.Transform.LocalPosition = new Vector3(0, 0, -3);
+        blade.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.3f, 0.8f, 5.6f); c.IsTrigger = true; });
+        var watch = sword.AddComponent<EntryWatcher>();
+        var block = _p.Box("block", new Vector3(0, 0.6f, 0), new Vector3(1.4f, 1.2f, 1.5f), kinematic: true);
+        _p.Host.RunFrames(5);
+        Assert.True(blade.GetComponent<BoxCollider>()!.WorldBounds.Intersects(block.GetComponent<BoxCollider>()!.WorldBounds));
+        Assert.Empty(watch.Triggers);
+
+        sword.Transform.Rotation = MathX.Euler(-5, 0, 0);
+        _p.Host.RunFrames(3);
+        Assert.Same(block.GetComponent<BoxCollider>(), Assert.Single(watch.Triggers));
     }
 
     [Fact]

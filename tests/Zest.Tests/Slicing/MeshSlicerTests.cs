@@ -28,6 +28,7 @@ public sealed class MeshSlicerTests
         { "ring across its hole", 2 },
         { "ring through one side of its tube", 2 },
         { "staple across both arms", 3 },
+        { "comb across its teeth", 4 },
     };
 
     static (Mesh Mesh, Plane Plane) Case(string name) => name switch
@@ -41,6 +42,7 @@ public sealed class MeshSlicerTests
         "ring across its hole" => (SliceMeshes.Torus(), Through(Vector3.UnitX, new Vector3(0.05f, 0, 0))),
         "ring through one side of its tube" => (SliceMeshes.Torus(), Through(Vector3.UnitX, new Vector3(0.9f, 0, 0))),
         "staple across both arms" => (SliceMeshes.Staple(), Through(Vector3.UnitY, new Vector3(0, 2, 0))),
+        "comb across its teeth" => (SliceMeshes.Comb(), Through(Vector3.UnitY, new Vector3(0, 2, 0))),
         _ => throw new ArgumentException(name),
     };
 

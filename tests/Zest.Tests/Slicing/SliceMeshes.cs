@@ -79,6 +79,31 @@ static class SliceMeshes
     {
         Vector2[] outline = [new(0, 0), new(1, 0), new(2, 0), new(3, 0), new(3, 3), new(2, 3), new(2, 1), new(1, 1), new(1, 3), new(0, 3)];
         int[] face = [0, 1, 7, 0, 7, 8, 0, 8, 9, 1, 2, 6, 1, 6, 7, 3, 4, 5, 3, 5, 6, 3, 6, 2];
+        return Extruded("staple", outline, face);
+    }
+
+    /// <summary>A comb of three teeth (x in [0, 1], [2, 3], [4, 5], up to y = 3) on a back below y = 1: a cut across the teeth leaves four pieces.</summary>
+    public static Mesh Comb()
+    {
+        Vector2[] outline =
+        [
+            new(0, 0), new(1, 0), new(2, 0), new(3, 0), new(4, 0), new(5, 0), new(5, 3), new(4, 3), new(4, 1),
+            new(3, 1), new(3, 3), new(2, 3), new(2, 1), new(1, 1), new(1, 3), new(0, 3),
+        ];
+        int[] face =
+        [
+            0, 1, 13, 0, 13, 14, 0, 14, 15, // left tooth
+            1, 2, 12, 1, 12, 13, // back under the first gap
+            2, 3, 9, 2, 9, 12, 12, 9, 10, 12, 10, 11, // middle tooth
+            3, 4, 8, 3, 8, 9, // back under the second gap
+            4, 5, 6, 4, 6, 8, 8, 6, 7, // right tooth
+        ];
+        return Extruded("comb", outline, face);
+    }
+
+    /// <summary>An outline (counter-clockwise, with its triangulation) extruded from z = 0 to 1.</summary>
+    static Mesh Extruded(string name, Vector2[] outline, int[] face)
+    {
         var verts = new List<Vector3>();
         var normals = new List<Vector3>();
         var uvs = new List<Vector2>();
@@ -108,7 +133,7 @@ static class SliceMeshes
             AddFacing(verts, tris, n, b, b + 1, b + 2);
             AddFacing(verts, tris, n, b, b + 2, b + 3);
         }
-        return Make("staple", verts, normals, uvs, tris);
+        return Make(name, verts, normals, uvs, tris);
     }
 
     /// <summary>The mesh with every triangle that touches the given vertex position left out: a hole in the surface.</summary>
