@@ -98,7 +98,8 @@ public static partial class SliceScene
     static void BuildTuningCard(RectTransform root)
     {
         var card = TuningPanel.Card(root, "Tuning", "SWORD SPEED", 2, AnchorPreset.Center, 0, -120);
-        var editor = card.Object.AddComponent<SliceSpeedEditor>(e => e.addedValue = 0.1f);
+        // On the canvas, not the hidden card: stored values reach the sword on the scene's first frame.
+        var editor = root.Object.AddComponent<SliceSpeedEditor>(e => e.addedValue = 0.1f);
         editor.sliceMinSpeedText = TuningPanel.Row(card, 0, "MIN", editor.decreaseMinValue, editor.increaseMinValue);
         editor.sliceMaxSpeedText = TuningPanel.Row(card, 1, "MAX", editor.decreaseMaxValue, editor.increaseMaxValue);
     }

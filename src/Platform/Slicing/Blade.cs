@@ -7,7 +7,7 @@ namespace Zest.Platform;
 /// <see cref="Hilt"/> to <see cref="Tip"/> in its object's space; the quad it sweeps between two frames
 /// (in steps of at most <see cref="MaxStepDegrees"/> of turn, so a swing follows its arc) decides what it
 /// passes through, and the cut plane holds the blade and its motion. Each object is cut once per pass:
-/// on entry; the pieces count as entered, and an object is forgotten when the blade's sweep leaves its box.
+/// on entry; the pieces count as entered, and an object is forgotten once the blade no longer reaches its box.
 /// It sweeps after every frame's updates; a component that moves the blade may call <see cref="Sweep"/>
 /// at once to have this frame's cuts before it goes on.
 /// </summary>
@@ -67,8 +67,6 @@ public sealed class Blade : Component
 
         var h0 = _lastPosition + Vector3.Transform(hilt, _lastRotation);
         var t0 = _lastPosition + Vector3.Transform(tip, _lastRotation);
-        var swept = new Bounds(h0, Vector3.Zero);
-        swept.Encapsulate(t0);
         for (int s = 1; s <= steps; s++)
         {
             float f = s / (float)steps;
@@ -76,15 +74,13 @@ public sealed class Blade : Component
             var r = Quaternion.Slerp(_lastRotation, rotation, f);
             var h1 = p + Vector3.Transform(hilt, r);
             var t1 = p + Vector3.Transform(tip, r);
-            swept.Encapsulate(h1);
-            swept.Encapsulate(t1);
             var edge = Vector3.Transform(Edge, r);
             var motion = (h1 + t1 - h0 - t0) * 0.5f;
             if (Edge == Vector3.Zero || Vector3.Dot(motion, edge) > 0) Step(h0, t0, t1, h1);
             h0 = h1;
             t0 = t1;
         }
-        Forget(swept);
+        Forget(h0, t0);
         Remember(position, rotation);
     }
 
@@ -128,16 +124,39 @@ public sealed class Blade : Component
         }
     }
 
-    /// <summary>Objects the whole sweep no longer reaches are left; gone ones are dropped.</summary>
-    void Forget(Bounds swept)
+    /// <summary>Objects the blade, where it now stands, no longer reaches are left; gone ones are dropped.</summary>
+    void Forget(Vector3 hilt, Vector3 tip)
     {
         _gone.Clear();
         foreach (var s in _inside)
         {
             if (s.IsDestroyed || s.WasSliced || !s.IsActiveAndEnabled) { _gone.Add(s); continue; }
             var renderer = s.GetComponent<MeshRenderer>();
-            if (renderer == null || !swept.Intersects(renderer.WorldBounds)) _gone.Add(s);
+            if (renderer == null || !SegmentMeetsBox(hilt, tip, renderer.WorldBounds)) _gone.Add(s);
         }
         foreach (var s in _gone) _inside.Remove(s);
+    }
+
+    /// <summary>Whether the segment from a to b passes through the box (slabs along each axis).</summary>
+    static bool SegmentMeetsBox(Vector3 a, Vector3 b, Bounds box)
+    {
+        var d = b - a;
+        var min = box.Min;
+        var max = box.Max;
+        float t0 = 0, t1 = 1;
+        for (int i = 0; i < 3; i++)
+        {
+            if (MathF.Abs(d[i]) < 1e-12f)
+            {
+                if (a[i] < min[i] || a[i] > max[i]) return false;
+                continue;
+            }
+            float u = (min[i] - a[i]) / d[i], v = (max[i] - a[i]) / d[i];
+            if (u > v) (u, v) = (v, u);
+            t0 = MathF.Max(t0, u);
+            t1 = MathF.Min(t1, v);
+            if (t0 > t1) return false;
+        }
+        return true;
     }
 }

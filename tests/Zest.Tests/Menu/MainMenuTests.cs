@@ -1,6 +1,7 @@
 using Zest.Game;
 using Zest.Game.Menu;
 using Zest.Game.Peel;
+using Zest.Game.Slice;
 using Zest.Platform;
 using Zest.Platform.UI;
 
@@ -30,16 +31,20 @@ public sealed class MainMenuTests : MenuFixture
     }
 
     [Fact]
-    public async Task Level_ten_starts_slicing_through_loading_which_returns_to_the_menu_while_the_scene_is_missing()
+    public async Task Level_ten_starts_slicing_through_loading_and_its_back_button_returns_to_the_menu()
     {
         StartMenu(10, ("Level10Rateus", 1));
+        Host.Settings.Set(SliceKinds.Setting, "Orange");
         await AnalyticsReady();
         Tap("RuvIdizar");
         Host.RunUntil(() => Switches.Contains(LoadingScene.Name), 5, "loading");
         Assert.Equal(SceneNames.Slice, Prefs.GetString(Loading.TargetKey));
-        Host.RunUntil(() => Switches.Count(s => s == MenuScene.Name) == 2, 10, "back to the menu");
-        Assert.True(Host.Log.Contains("\"targetScene\" names no scene ('Slice')"));
+        Host.RunUntil(() => Scene.Name == SliceScene.Name, 10, "the slicing scene");
         Assert.Equal(new[] { "RuvIdizar" }, ButtonEvents());
+
+        Host.RunFrames(2);
+        Tap("Back");
+        Host.RunUntil(() => Scene.Name == MenuScene.Name, 5, "back to the menu");
     }
 
     [Fact]

@@ -86,5 +86,5 @@ public sealed class SliceWorld : IDisposable
     public List<Sliceable> Riding => Controller.createdFruits.SelectMany(c => c.GetComponentsInChildren<Sliceable>()).Where(s => s.Object.IsAlive).ToList();
 
     public SceneObject Card => Scene.Find("Tuning")!;
-    public SliceSpeedEditor Editor => Card.GetComponent<SliceSpeedEditor>()!;
+    public SliceSpeedEditor Editor => Scene.FindComponent<SliceSpeedEditor>()!;
 }

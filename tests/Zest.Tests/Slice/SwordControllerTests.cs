@@ -91,7 +91,7 @@ public sealed class SwordControllerTests
         switch (how)
         {
             case "let go in the top ninth":
-                w.Host.Pointer.MoveTo(new Vector2(360, h - 20)).Release();
+                w.Host.Pointer.DragTo(new Vector2(360, h - 20), 3).Release();
                 break;
             case "window loses the focus":
                 w.Host.HeadlessBackend.HasFocus = false;
@@ -101,6 +101,7 @@ public sealed class SwordControllerTests
                 w.Host.Pointer.Release();
                 break;
         }
+        w.Host.RunPointerScript();
         w.Host.RunUntil(() => !w.Sword.isAnimating, 120, "the knock to end");
         w.Host.RunFrames(2);
         Assert.False(w.Sword.down);
