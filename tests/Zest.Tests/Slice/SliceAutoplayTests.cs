@@ -43,7 +43,8 @@ public sealed class SliceAutoplayTests : IDisposable
         return (File.ReadAllText(Path.Combine(data, "preferences.json")), File.ReadAllText(Path.Combine(data, "zest.log")));
     }
 
-    static int Count(string log, string line) => log.Split('\n').Count(l => l.TrimEnd() == line);
+    /// <summary>Lines of the log file that say exactly this (after the time and level the file puts in front).</summary>
+    static int Count(string log, string line) => log.Split('\n').Count(l => l.TrimEnd() == line || l.TrimEnd().EndsWith(" " + line, StringComparison.Ordinal));
 
     [Fact]
     public void Headless_autoplay_cuts_fruit_hits_blocks_and_plays_the_same_every_run()
