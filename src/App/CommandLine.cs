@@ -53,7 +53,8 @@ internal sealed class CommandLine
                               check that it ends the same way; exits 4 where it does not
           --verbose           standard output shows the whole debug log, not only errors, warnings and summaries
           --help              show this help
-        Keys: Esc goes back, F11 toggles fullscreen, F2 shows or hides the tuning panel of a game scene.
+        Keys: Esc goes back, Tab moves the focus, Space/Enter press it, F11 toggles fullscreen,
+          F2 shows or hides the tuning panel of a game scene.
         """;
 
     public static CommandLine Parse(string[] args)
