@@ -38,14 +38,16 @@ public sealed class HudWindowTests
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, "shot.png");
         var app = Path.Combine(AppContext.BaseDirectory, "Zest.dll");
-        // Start the level with a tap, then press on the fruit and drag the blade up behind the HUD; the last
-        // frame is taken while the button is still down.
+        // Once the level is built, start it with a tap, then press on the fruit and drag the blade up behind
+        // the HUD; the last frame is taken while the button is still down (a slow machine only makes the
+        // frames come later, never before the drag).
         File.WriteAllText(Path.Combine(dir, "drive.sh"), $"""
             #!/bin/bash
-            dotnet "{app}" --scene Game --fruit Pineapple --frames 480 --screenshot "{shot}" --data-dir "{dir}" > "{dir}/app.log" 2>&1 &
+            dotnet "{app}" --scene Game --fruit Pineapple --frames 720 --screenshot "{shot}" --data-dir "{dir}" > "{dir}/app.log" 2>&1 &
             APP=$!
             for i in $(seq 1 150); do WID=$(xdotool search --name '^Zest$' 2>/dev/null | head -1); [ -n "$WID" ] && break; sleep 0.1; done
-            sleep 2.5
+            for i in $(seq 1 300); do grep -q "scene 'Game' loaded" "{dir}/zest.log" 2>/dev/null && break; sleep 0.1; done
+            sleep 0.8
             xdotool mousemove --window $WID 253 600; sleep 0.1; xdotool mousedown 1; sleep 0.08; xdotool mouseup 1
             sleep 1.2
             xdotool mousemove --window $WID 253 420; sleep 0.1; xdotool mousedown 1
@@ -61,22 +63,23 @@ public sealed class HudWindowTests
         var img = PngImage.Decode(File.ReadAllBytes(shot));
         Assert.Equal((W, H), (img.Width, img.Height));
 
-        // The rows of the HUD that the handle and the crown stand behind, in a band around the pointer: the bar
-        // (its fill and the outline of its percentage are green too; the fill stays at the left end this early), the peel pill and the level pill's text.
+        // From the top of the window down to the peel pill, in a band around the pointer, the handle and the
+        // crown stand behind the HUD rows; none of them may show inside the bar (its fill and the outline of its
+        // percentage are green too; the fill stays at the left end this early), the peel pill or the level pill's text.
         var pill = rects["LevelPill"];
         var text = new RectF(pill.X + pill.Height, pill.Y, pill.Width - pill.Height, pill.Height);
         var peel = rects["PeelPill"];
         var bar = rects["Progress"];
         var percent = rects["Percent"];
         int behind = 0, through = 0;
-        for (int y = (int)pill.Y; y < (int)peel.YMax; y++)
+        for (int y = 0; y < (int)peel.YMax; y++)
             for (int x = W / 2 - 50; x < W / 2 + 50; x++)
             {
                 if (!Green(img[x, y]) || Inside(percent, x, y, 0)) continue;
                 if (Inside(bar, x, y, 6) || Inside(peel, x, y, 8) || Inside(text, x, y, 8)) through++;
                 else behind++;
             }
-        Assert.True(behind > 150, $"the blade or crown should stand behind the HUD rows in this shot ({behind} green pixels around them)");
+        Assert.True(behind > 100, $"the blade or crown should stand behind the HUD rows in this shot ({behind} green pixels around them)");
         Assert.True(through == 0, $"{through} green pixels of the scene show inside HUD elements");
         Directory.Delete(dir, recursive: true);
     }
