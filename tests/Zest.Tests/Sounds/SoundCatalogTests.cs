@@ -219,6 +219,28 @@ public class SoundCatalogTests(BuiltSounds built) : IClassFixture<BuiltSounds>
         Assert.NotEqual(built.FrameCount, read.FrameCount);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_music_loop_in_the_cache_is_held_only_while_used_and_read_back_after(bool cacheWorks)
+    {
+        var store = new Dictionary<string, byte[]>();
+        var catalog = new SoundCatalog(k => store.GetValueOrDefault(k), (k, b) => { if (cacheWorks) store[k] = b; });
+        var weak = FirstUse(catalog);
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        // Let go only when the cache can give it back; either way it is ready and comes back whole.
+        Assert.Equal(!cacheWorks, weak.TryGetTarget(out _));
+        Assert.True(catalog.IsReady(SoundNames.SliceMusic));
+        var again = catalog.Get(SoundNames.SliceMusic);
+        Assert.Equal(SoundCatalog.Build(SoundNames.SliceMusic).Pcm, again.Pcm);
+        Assert.Same(again, catalog.Get(SoundNames.SliceMusic)); // held while in use
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    static WeakReference<AudioClip> FirstUse(SoundCatalog catalog) => new(catalog.Get(SoundNames.SliceMusic));
+
     [Fact]
     public void Unreadable_cache_entry_is_logged_rendered_again_and_replaced()
     {

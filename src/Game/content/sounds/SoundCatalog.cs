@@ -73,6 +73,10 @@ public sealed class SoundCatalog
     private static readonly string[] AllNames = [.. Recipes.Keys];
 
     private readonly ConcurrentDictionary<string, Lazy<AudioClip>> _clips = new();
+    // Music loops are megabytes each and one plays at a time: one that is in the disk cache is held only
+    // while something else holds it, and read back from the cache when asked for again.
+    private readonly ConcurrentDictionary<string, WeakReference<AudioClip>> _looseMusic = new();
+    private readonly ConcurrentDictionary<string, object> _musicGates = new();
     private readonly ConcurrentDictionary<string, double> _buildMilliseconds = new();
     private readonly Func<string, byte[]?>? _readCache;
     private readonly Action<string, byte[]>? _writeCache;
@@ -106,8 +110,29 @@ public sealed class SoundCatalog
     /// <summary>The clip, rendered on first request. Unknown names throw: they are programming errors.</summary>
     public AudioClip Get(string name)
     {
-        if (!Recipes.ContainsKey(name)) throw new KeyNotFoundException($"no sound named '{name}'");
+        if (!Recipes.TryGetValue(name, out var recipe)) throw new KeyNotFoundException($"no sound named '{name}'");
+        if (recipe.Info.Kind == SoundKind.Music && _readCache != null && !_clips.ContainsKey(name)) return GetMusic(name);
         return _clips.GetOrAdd(name, n => new Lazy<AudioClip>(() => Load(n), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    }
+
+    private AudioClip GetMusic(string name)
+    {
+        lock (_musicGates.GetOrAdd(name, _ => new object()))
+        {
+            if (_looseMusic.TryGetValue(name, out var weak) && weak.TryGetTarget(out var held)) return held;
+            var clip = Load(name);
+            // Only a loop the cache gives back is let go; one that could not be stored stays, so it is never rendered twice.
+            bool stored = _looseMusic.ContainsKey(name) || ReadsBack(name);
+            if (stored) _looseMusic[name] = new WeakReference<AudioClip>(clip);
+            else _clips[name] = new Lazy<AudioClip>(clip);
+            return clip;
+        }
+    }
+
+    private bool ReadsBack(string name)
+    {
+        try { return _readCache!(CacheKey(name)) is { Length: > WavFile.HeaderBytes }; }
+        catch (Exception) { return false; }
     }
 
     /// <summary>Like <see cref="Get"/> but an unknown name logs one line and gives null.</summary>
@@ -121,7 +146,8 @@ public sealed class SoundCatalog
     /// <summary>The clips of a list of names, in order (for the click, reel-stop and peel lists).</summary>
     public List<AudioClip> GetAll(IEnumerable<string> names) => names.Select(Get).ToList();
 
-    public bool IsReady(string name) => _clips.TryGetValue(name, out var lazy) && lazy.IsValueCreated;
+    /// <summary>True once the clip is made (for a music loop let go: in the cache, so asking for it reads it back at once).</summary>
+    public bool IsReady(string name) => (_clips.TryGetValue(name, out var lazy) && lazy.IsValueCreated) || _looseMusic.ContainsKey(name);
 
     /// <summary>
     /// Builds the named clips on one worker thread, in the given order (put the menu music first: it
