@@ -22,12 +22,12 @@ public static class PeelLab
     public const string Hint = "Drag across the fruit";
 
     /// <summary>The fruit stands right of the middle: the triangle peeler sets its copy three units to the left.</summary>
-    public static readonly Vector3 FruitPosition = new(1.25f, 0.2f, 0);
+    public static readonly Vector3 FruitPosition = new(0.9f, 0.2f, 0);
 
     public static void Build(Scene scene)
     {
         var kit = SceneKit.Begin(scene, Backdrop.Studio, persistentObjects: false);
-        kit.Camera(new Vector3(-0.25f, 0.4f, -10f), lookAt: new Vector3(-0.25f, 0, 0), fieldOfView: 46f);
+        kit.Camera(new Vector3(-0.6f, 0.4f, -10f), lookAt: new Vector3(-0.6f, 0, 0), fieldOfView: 46f);
         var pool = scene.CreateObject("ObjectPooler").AddComponent<ObjectPooler>();
 
         var apple = BuildTriangleFruit(scene);
@@ -77,7 +77,7 @@ public static class PeelLab
         flesh.Transform.LocalScale = new Vector3(0.93f, 0.82f, 0.93f);
         flesh.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = Primitives.Sphere(0.8f, 24, 14, "apple flesh");
+            r.Mesh = Primitives.Sphere(0.72f, 24, 14, "apple flesh");
             r.SharedMaterial = new Material("apple flesh") { Color = Color.Hex("#fff1c9"), Specular = 0.2f, Shininess = 16f };
         });
         return apple;
@@ -85,7 +85,7 @@ public static class PeelLab
 
     static Mesh FacetedApple()
     {
-        const float radius = 0.8f;
+        const float radius = 0.72f;
         var round = Primitives.Sphere(radius, 18, 11, "faceted apple");
         var v = round.Vertices;
         for (int i = 0; i < v.Length; i++)
@@ -130,7 +130,7 @@ public static class PeelLab
     {
         var kind = KindRecipes.Build(FruitType.Pear);
         var pear = scene.CreateObject("Pear");
-        pear.Transform.Position = FruitPosition + new Vector3(-0.45f, 0, 0);
+        pear.Transform.Position = FruitPosition + new Vector3(-0.35f, 0, 0);
         pear.Transform.LocalScale = new Vector3(kind.Scale * 0.5f);
         pear.Transform.Rotation = MathX.Euler(-10f, 0f, 0f);
         var skin = new Material("pear skin")
