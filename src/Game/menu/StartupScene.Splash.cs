@@ -86,7 +86,7 @@ internal sealed class IconWarmup : Component
         var make = fruit?.IconProvider;
         if (fruit == null || make == null) return;
         var host = Host;
-        Task.Run(() =>
+        Background.Run(() =>
         {
             try
             {

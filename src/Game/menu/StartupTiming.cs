@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Zest.Platform;
 
@@ -21,11 +20,11 @@ public static class StartupTiming
     /// <summary>The start-up screen begins its wait of the given length (0 when it goes straight on).</summary>
     internal static void WaitStarted(float seconds)
     {
-        _waitStarted = Stopwatch.GetTimestamp();
+        _waitStarted = WallClock.Timestamp();
         _waitSeconds = seconds;
     }
 
-    internal static void WaitEnded() => _waitEnded = Stopwatch.GetTimestamp();
+    internal static void WaitEnded() => _waitEnded = WallClock.Timestamp();
 
     /// <summary>Logs once per process, at the end of the frame that drew the menu first.</summary>
     internal static void OnFirstMenuFrame(GameHost host)
@@ -38,7 +37,7 @@ public static class StartupTiming
             StartupStages.Mark(MenuStage);
             double total = StartupStages.SinceLaunch();
             if (double.IsNaN(total)) return;
-            double wait = _waitStarted != 0 && _waitEnded > _waitStarted ? Stopwatch.GetElapsedTime(_waitStarted, _waitEnded).TotalMilliseconds : 0;
+            double wait = _waitStarted != 0 && _waitEnded > _waitStarted ? WallClock.MillisecondsBetween(_waitStarted, _waitEnded) : 0;
             // Only the wait that ran is taken off, and at most its length: it is game time, so slow frames stretch its
             // wall time (those count), and frames faster than real time (headless) shrink it.
             double excluded = Math.Min(wait, _waitSeconds * 1000.0);

@@ -68,7 +68,7 @@ public static class ContactSheetScene
             var sheet = ContactSheet.Compose(_tiles, $"Zest: {_tiles.Count(t => !t.IsBlade)} kinds in level order, {_tiles.Count(t => t.IsBlade)} blades", note);
             int bytes = DataFiles.SavePng(sheet, Path);
             sheet.Destroy();
-            if (bytes > 0) Log.Info($"contact sheet saved as {System.IO.Path.GetFullPath(Path)} ({bytes} bytes, {_frames} frames)");
+            if (bytes > 0) Log.Info($"contact sheet saved as {DataFiles.FullPath(Path)} ({bytes} bytes, {_frames} frames)");
             Log.Info($"contact sheet: {_baker.Rendered} icons drawn, the longest in {_baker.WorstRenderMilliseconds:0.0} ms");
             Host.Quit();
             Enabled = false;

@@ -10,7 +10,7 @@ namespace Zest.Game.Sandboxes;
 /// <summary>
 /// Content sandbox ("KindSandbox"): one kind, large and turning, seen from where the peeling camera
 /// stands. The kind comes from the preference "sandboxKind" (for example --pref sandboxKind=Banana) or
-/// the environment variable ZEST_SANDBOX_KIND; "sandboxPeel" = 1 cuts a window into the skin so the flesh
+/// the setting "sandbox.kind" (environment variable ZEST_SANDBOX_KIND); "sandboxPeel" = 1 cuts a window into the skin so the flesh
 /// shows; "sandboxWrap" = 1 wraps it in the generic gift paper; "sandboxBlade" = 1..7 shows that blade
 /// instead. Left and right arrows step through the kinds.
 /// </summary>
@@ -37,7 +37,7 @@ public static class KindSandbox
             viewer.ShowBlade((BladeType)(blade - 1));
             return;
         }
-        viewer.ShowKind(ChosenKind(prefs.GetString("sandboxKind", Environment.GetEnvironmentVariable("ZEST_SANDBOX_KIND") ?? "")));
+        viewer.ShowKind(ChosenKind(prefs.GetString("sandboxKind", scene.Host.Settings.Get("sandbox.kind"))));
     }
 
     /// <summary>The kind named (case does not matter), or the orange with one log line when the name is unknown.</summary>

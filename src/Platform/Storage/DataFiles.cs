@@ -161,6 +161,12 @@ public static class DataFiles
         }
     }
 
+    /// <summary>Whether the character may stand in a file name on this system (control characters may not).</summary>
+    public static bool IsFileNameChar(char c) => !char.IsControl(c) && Array.IndexOf(Path.GetInvalidFileNameChars(), c) < 0;
+
+    /// <summary>The absolute form of a path, for log lines that tell the player where a file went.</summary>
+    public static string FullPath(string path) => Path.GetFullPath(path);
+
     static bool IsPlainName(string? name, out string why)
     {
         why = "";

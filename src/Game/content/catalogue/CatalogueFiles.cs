@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Zest.Platform;
 
 namespace Zest.Game.Content.Catalogue;
 
@@ -61,11 +62,8 @@ public static class CatalogueJson
     /// <summary>The text of a data file embedded in the game (content/data/NAME).</summary>
     public static string ReadEmbedded(string name)
     {
-        var asm = typeof(CatalogueJson).Assembly;
-        using var s = asm.GetManifestResourceStream("Zest.Game.Data." + name)
+        return EmbeddedData.ReadText(typeof(CatalogueJson).Assembly, "Zest.Game.Data." + name)
             ?? throw new InvalidOperationException($"the game carries no data file '{name}'");
-        using var r = new StreamReader(s);
-        return r.ReadToEnd();
     }
 
     /// <summary>Parses a catalogue file; null and one log line when it is not valid.</summary>
@@ -77,7 +75,7 @@ public static class CatalogueJson
         }
         catch (JsonException e)
         {
-            Zest.Platform.Log.Error($"{what} cannot be read: {e.Message}");
+            Log.Error($"{what} cannot be read: {e.Message}");
             return null;
         }
     }

@@ -140,7 +140,7 @@ public sealed class IconBaker : IHostService
             {
                 Interlocked.Increment(ref _pending);
                 _work.Add(() => LoadOrBuild(icon));
-                _worker ??= Task.Factory.StartNew(WorkLoop, TaskCreationOptions.LongRunning);
+                _worker ??= Background.RunLongLived(WorkLoop);
             }
             return icon.Sprite;
         }
@@ -155,14 +155,14 @@ public sealed class IconBaker : IHostService
     {
         if (_host.Scenes.SwitchCount != _sweptAt) LetGoOfUnshown();
         if (_drawn == null && _renders.IsEmpty) return;
-        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        long started = WallClock.Timestamp();
         if (_drawn is { } done)
         {
             _drawn = null;
             ReadBack(done);
         }
         if (_renders.TryDequeue(out var job)) _drawn = Draw(job);
-        WorstRenderMilliseconds = Math.Max(WorstRenderMilliseconds, System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        WorstRenderMilliseconds = Math.Max(WorstRenderMilliseconds, WallClock.MillisecondsSince(started));
     }
 
     /// <summary>

@@ -136,7 +136,7 @@ public sealed class KindLibrary : IAssetSource
         {
             if (_kinds.ContainsKey(type)) return Task.CompletedTask;
             if (_prefetching.TryGetValue(type, out var running)) return running;
-            var t = Task.Run(() =>
+            var t = Background.Run(() =>
             {
                 var kind = _build(type);
                 // The blade's ray tree too, so the level's first stroke does not wait for it.

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using Zest.Platform;
 
 namespace Zest.Game.Content.Sounds;
@@ -158,7 +157,7 @@ public sealed class SoundCatalog
     public Task Prewarm(IEnumerable<string> names)
     {
         var list = names.Where(Contains).ToArray();
-        return Task.Run(() =>
+        return Background.Run(() =>
         {
             foreach (string n in list) Get(n);
         });
@@ -176,7 +175,7 @@ public sealed class SoundCatalog
 
     private AudioClip Load(string name)
     {
-        var watch = Stopwatch.StartNew();
+        long started = WallClock.Timestamp();
         string key = CacheKey(name);
         AudioClip? clip = null;
         if (_readCache != null)
@@ -206,7 +205,7 @@ public sealed class SoundCatalog
                 }
             }
         }
-        _buildMilliseconds[name] = watch.Elapsed.TotalMilliseconds;
+        _buildMilliseconds[name] = WallClock.MillisecondsSince(started);
         return clip;
     }
 

@@ -37,7 +37,7 @@ public static class WavFile
     public static AudioClip Decode(string name, ReadOnlySpan<byte> bytes)
     {
         if (bytes.Length < 12 || !bytes[..4].SequenceEqual("RIFF"u8) || !bytes[8..12].SequenceEqual("WAVE"u8))
-            throw new InvalidDataException($"'{name}' is not a RIFF/WAVE file");
+            throw new System.IO.InvalidDataException($"'{name}' is not a RIFF/WAVE file");
         int channels = 0, rate = 0, bits = 0;
         ReadOnlySpan<byte> data = default;
         bool haveData = false;
@@ -47,19 +47,19 @@ public static class WavFile
             var id = bytes.Slice(pos, 4);
             int size = BinaryPrimitives.ReadInt32LittleEndian(bytes[(pos + 4)..]);
             if (size < 0 || pos + 8 + (long)size > bytes.Length)
-                throw new InvalidDataException($"'{name}': chunk '{Encoding.ASCII.GetString(id)}' runs past the end");
+                throw new System.IO.InvalidDataException($"'{name}': chunk '{Encoding.ASCII.GetString(id)}' runs past the end");
             var body = bytes.Slice(pos + 8, size);
             if (id.SequenceEqual("fmt "u8))
             {
-                if (size < 16) throw new InvalidDataException($"'{name}': format chunk too short");
+                if (size < 16) throw new System.IO.InvalidDataException($"'{name}': format chunk too short");
                 int format = BinaryPrimitives.ReadInt16LittleEndian(body);
                 channels = BinaryPrimitives.ReadInt16LittleEndian(body[2..]);
                 rate = BinaryPrimitives.ReadInt32LittleEndian(body[4..]);
                 bits = BinaryPrimitives.ReadInt16LittleEndian(body[14..]);
                 if (format != 1 || bits != 16)
-                    throw new InvalidDataException($"'{name}': only 16-bit PCM is read (format {format}, {bits} bits)");
+                    throw new System.IO.InvalidDataException($"'{name}': only 16-bit PCM is read (format {format}, {bits} bits)");
                 if (channels is < 1 or > 2 || rate <= 0)
-                    throw new InvalidDataException($"'{name}': {channels} channels at {rate} Hz is not supported");
+                    throw new System.IO.InvalidDataException($"'{name}': {channels} channels at {rate} Hz is not supported");
             }
             else if (id.SequenceEqual("data"u8))
             {
@@ -68,8 +68,8 @@ public static class WavFile
             }
             pos += 8 + size + (size & 1);
         }
-        if (channels == 0) throw new InvalidDataException($"'{name}' has no format chunk");
-        if (!haveData) throw new InvalidDataException($"'{name}' has no data chunk");
+        if (channels == 0) throw new System.IO.InvalidDataException($"'{name}' has no format chunk");
+        if (!haveData) throw new System.IO.InvalidDataException($"'{name}' has no data chunk");
         int count = data.Length / 2 / channels * channels;
         var pcm = new short[count];
         for (int i = 0; i < count; i++) pcm[i] = BinaryPrimitives.ReadInt16LittleEndian(data[(i * 2)..]);

@@ -110,7 +110,7 @@ public sealed class Item
         if (value.Contains("..", StringComparison.Ordinal)) { why = "contains \"..\""; return false; }
         if (value.IndexOfAny(['/', '\\', ':']) >= 0) { why = "contains a path separator"; return false; }
         foreach (var ch in value)
-            if (char.IsControl(ch) || Array.IndexOf(Path.GetInvalidFileNameChars(), ch) >= 0) { why = "contains a character not allowed in file names"; return false; }
+            if (!DataFiles.IsFileNameChar(ch)) { why = "contains a character not allowed in file names"; return false; }
         if (value[0] == '.' || char.IsWhiteSpace(value[0]) || char.IsWhiteSpace(value[^1])) { why = "starts with a dot or has spaces at its ends"; return false; }
         return true;
     }

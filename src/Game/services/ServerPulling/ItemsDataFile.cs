@@ -16,14 +16,13 @@ public sealed class ItemsDataFile
     /// <summary>The game's own catalogue with its addresses under the given base address.</summary>
     public static ItemsDataFile FromGameData(string baseAddress)
     {
-        using var stream = typeof(ItemsDataFile).Assembly.GetManifestResourceStream(ResourceName);
-        if (stream == null)
+        var json = EmbeddedData.ReadText(typeof(ItemsDataFile).Assembly, ResourceName);
+        if (json == null)
         {
             Log.Error($"the downloadable items catalogue '{ResourceName}' is missing from the game; no textures will be downloaded");
             return new ItemsDataFile();
         }
-        using var reader = new StreamReader(stream);
-        return Parse(reader.ReadToEnd(), baseAddress);
+        return Parse(json, baseAddress);
     }
 
     /// <summary>Reads a catalogue; a broken file or record is one log line and is left out, never an exception.</summary>
