@@ -8,32 +8,33 @@ namespace Zest.Game.Menu;
 /// </summary>
 public static class MenuArt
 {
-    static GameHost? _host;
-    static Sprite? _fruitPlaceholder, _bladePlaceholder, _orange;
-
-    static void Check()
+    sealed class Pictures
     {
-        if (ReferenceEquals(_host, GameHost.Current)) return;
-        _host = GameHost.Current;
-        _fruitPlaceholder = _bladePlaceholder = _orange = null;
+        public Sprite? FruitPlaceholder, BladePlaceholder, Orange;
     }
+
+    // Sprites belong to their host's graphics device: each host makes its own.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameHost, Pictures> ByHost = new();
+    static readonly Pictures NoHost = new();
+
+    static Pictures Mine => GameHost.Current is { } h ? ByHost.GetValue(h, static _ => new Pictures()) : NoHost;
 
     /// <summary>A soft grey-lilac fruit shape: a record whose icon is not there yet.</summary>
     public static Sprite FruitPlaceholder
     {
-        get { Check(); return _fruitPlaceholder ??= Fruit(128, Color.Hex("#d4cfe4"), Color.Hex("#b9b1d3"), "fruit placeholder"); }
+        get { var p = Mine; return p.FruitPlaceholder ??= Fruit(128, Color.Hex("#d4cfe4"), Color.Hex("#b9b1d3"), "fruit placeholder"); }
     }
 
     /// <summary>A grey peeler shape: a blade whose icon is not there yet.</summary>
     public static Sprite BladePlaceholder
     {
-        get { Check(); return _bladePlaceholder ??= Peeler(128, "blade placeholder"); }
+        get { var p = Mine; return p.BladePlaceholder ??= Peeler(128, "blade placeholder"); }
     }
 
     /// <summary>A juicy orange with a leaf, for the start-up and loading screens.</summary>
     public static Sprite Orange
     {
-        get { Check(); return _orange ??= Fruit(256, Color.Hex("#ff9a1f"), Color.Hex("#4cbb3c"), "orange"); }
+        get { var p = Mine; return p.Orange ??= Fruit(256, Color.Hex("#ff9a1f"), Color.Hex("#4cbb3c"), "orange"); }
     }
 
     static float Smooth(float edge, float d, float px) => Math.Clamp(0.5f - (d - edge) / px, 0, 1);

@@ -9,6 +9,7 @@ using Zest.Platform;
 namespace Zest.Tests.Content;
 
 /// <summary>The asset library behind the catalogue's deferred references.</summary>
+[Collection(TestCollections.Alone)]
 public sealed class KindLibraryTests : IDisposable
 {
     readonly HeadlessHost _host = new();

@@ -3,6 +3,7 @@ using Zest.Platform;
 
 namespace Zest.Tests.Core;
 
+[Collection(TestCollections.LifecycleJournal)]
 public sealed class CloningTests : IDisposable
 {
     readonly HeadlessHost _host = new();

@@ -28,6 +28,7 @@ public sealed class Probe : Component
     protected override void OnDestroyed() => Note("destroyed");
 }
 
+[Collection(TestCollections.LifecycleJournal)]
 public sealed class LifecycleTests : IDisposable
 {
     readonly HeadlessHost _host = new(frameTime: 0.02f);
@@ -172,6 +173,7 @@ public sealed class LifecycleTests : IDisposable
     }
 }
 
+[Collection(TestCollections.LifecycleJournal)]
 public sealed class StartOrderTests : IDisposable
 {
     readonly HeadlessHost _host = new();

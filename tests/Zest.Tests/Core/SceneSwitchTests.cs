@@ -2,6 +2,7 @@ using Zest.Platform;
 
 namespace Zest.Tests.Core;
 
+[Collection(TestCollections.LifecycleJournal)]
 public sealed class SceneSwitchTests : IDisposable
 {
     readonly HeadlessHost _host = new();

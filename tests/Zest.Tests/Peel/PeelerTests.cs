@@ -172,6 +172,7 @@ public sealed class PeelerTests : IDisposable
     }
 }
 
+[Collection(TestCollections.Alone)]
 public sealed class StripPoolTests : IDisposable
 {
     readonly PeelWorld _w = new(textureSize: 64);

@@ -14,16 +14,18 @@ namespace Zest.Tests.Services;
 public sealed class DownloadTests : IAsyncLifetime
 {
     readonly string _served = Path.Combine(Path.GetTempPath(), "zest-served-" + Guid.NewGuid().ToString("N")[..10]);
-    HeadlessHost _host = null!;
+    HeadlessHost _host;
     ContentHost _server = null!;
 
     DataManager Store => DataManager.Instance!;
+
+    // The host is made here, not in InitializeAsync, so the test's own flow of work runs with it.
+    public DownloadTests() => _host = NewHost();
 
     public async Task InitializeAsync()
     {
         Directory.CreateDirectory(_served);
         _server = await ContentHost.StartAsync(_served);
-        _host = NewHost();
     }
 
     public async Task DisposeAsync()

@@ -96,7 +96,11 @@ public sealed class AnalyticsStandInTests : IDisposable
         var a = new AnalyticsStandIn(_host);
         int mainThread = Environment.CurrentManagedThreadId;
         int? completedOn = null;
-        var status = await a.CheckAndFixDependenciesAsync().ContinueWith(t => { completedOn = Environment.CurrentManagedThreadId; return t.Result; });
+        var check = a.CheckAndFixDependenciesAsync().ContinueWith(t => { completedOn = Environment.CurrentManagedThreadId; return t.Result; });
+        // This thread stays busy until the check is done: with tests running side by side it could otherwise
+        // go back to the pool and be handed the completion itself.
+        Assert.True(SpinWait.SpinUntil(() => check.IsCompleted, TimeSpan.FromSeconds(10)), "the check never completed");
+        var status = await check;
         Assert.Equal(DependencyStatus.Available, status);
         Assert.NotEqual(mainThread, completedOn);
 

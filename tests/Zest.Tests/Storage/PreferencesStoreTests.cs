@@ -3,6 +3,7 @@ using Zest.Platform;
 
 namespace Zest.Tests.Storage;
 
+[Collection(TestCollections.Alone)]
 public sealed class PreferencesStoreTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "zest-prefs-" + Guid.NewGuid().ToString("N")[..10]);
