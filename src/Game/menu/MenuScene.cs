@@ -41,11 +41,11 @@ public static partial class MenuScene
 
         // The header draws over the settings overlay: its home button closes the settings.
         var (levelIcon, levelText, coinsText) = Header(root);
-        var settingsButton = Ui.CreateRoundButton(root, "SettingsButton", "⚙", UiPalette.Purple, 130).Haptic();
-        settingsButton.Rect.SetAnchors(AnchorPreset.TopRight).SetPosition(-40, -36);
+        var settingsButton = Ui.CreateRoundButton(root, "SettingsButton", "⚙", UiPalette.Purple, MenuLayout.CornerButton).Haptic();
+        settingsButton.Rect.At(MenuLayout.CornerButtonSpot);
         settingsButton.Clicked.AddListener(manager.toggleSettings);
-        var homeButton = Ui.CreateRoundButton(root, "HomeButton", "⌂", UiPalette.Orange, 130).Haptic();
-        homeButton.Rect.SetAnchors(AnchorPreset.TopRight).SetPosition(-40, -36);
+        var homeButton = Ui.CreateRoundButton(root, "HomeButton", "⌂", UiPalette.Orange, MenuLayout.CornerButton).Haptic();
+        homeButton.Rect.At(MenuLayout.CornerButtonSpot);
         homeButton.Clicked.AddListener(manager.homeClicked);
 
         var popups = kit.Canvas("Popups", sortingOrder: 10);
@@ -96,12 +96,12 @@ public static partial class MenuScene
         hill1.Shape = ImageShape.Circle;
         hill1.GradientBottom = Color.Hex("#6fcb5a");
         hill1.RaycastTarget = false;
-        hill1.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(-420, -420);
+        hill1.Rect.At(MenuLayout.HillBack);
         var hill2 = Ui.CreateImage(deco, "HillFront", Color.Hex("#7fd86a"), 1900, 640);
         hill2.Shape = ImageShape.Circle;
         hill2.GradientBottom = Color.Hex("#4fb548");
         hill2.RaycastTarget = false;
-        hill2.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(520, -430);
+        hill2.Rect.At(MenuLayout.HillFront);
     }
 
     // ---- main panel ---------------------------------------------------------------------------------
@@ -112,27 +112,27 @@ public static partial class MenuScene
         main.Stretch();
 
         // The hero is the fruit of the player's current level.
-        var fruit = Ui.CreateImage(main, "Mascot", Color.White, 420, 420, 0, CurrentFruitIcon() ?? MenuArt.Orange);
+        var fruit = Ui.CreateImage(main, "Mascot", Color.White, MenuLayout.Main.Mascot, MenuLayout.Main.Mascot, 0, CurrentFruitIcon() ?? MenuArt.Orange);
         fruit.PreserveAspect = true;
         fruit.RaycastTarget = false;
-        fruit.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -250);
+        fruit.Rect.At(MenuLayout.Main.MascotSpot);
         fruit.Object.AddComponent<Animator>().AddBool("Bob", new UiClip("Bob", 2.4f, loop: true,
             scale: new[] { new ClipKey(0, 1), new ClipKey(1.2f, 1.05f), new ClipKey(2.4f, 1) },
             rotation: new[] { new ClipKey(0, -4), new ClipKey(1.2f, 4), new ClipKey(2.4f, -4) }), initial: true);
 
-        var title = Ui.CreateTitle(main, "Logo", "ZEST", 210);
-        title.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -680);
+        var title = Ui.CreateTitle(main, "Logo", "ZEST", MenuLayout.Main.LogoSize);
+        title.Rect.At(MenuLayout.Main.Logo);
         title.CharacterSpacing = 6;
-        var tagline = Ui.CreateLabel(main, "Tagline", "peel it all!", 56, Color.White, width: 700);
+        var tagline = Ui.CreateLabel(main, "Tagline", "peel it all!", MenuLayout.Main.TaglineSize, Color.White, width: MenuLayout.Main.TaglineWidth);
         tagline.OutlineColor = UiPalette.Shade(UiPalette.Orange, -0.3f);
         tagline.OutlineWidth = 4;
-        tagline.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -910);
+        tagline.Rect.At(MenuLayout.Main.Tagline);
 
-        var peel = ModeButton(main, "ZovaDorezu", "Zova dorezu", "Peel fruit", UiPalette.Green, 0, -1060, MenuArt.Orange, null);
+        var peel = ModeButton(main, "ZovaDorezu", "Zova dorezu", "Peel fruit", UiPalette.Green, 0, MenuLayout.Main.PeelY, MenuArt.Orange, null);
         peel.Clicked.AddListener(manager.classicMenuShow);
-        var slice = ModeButton(main, "RuvIdizar", "Ruv idizar", "Slice fruit", UiPalette.Blue, MenuManager.SliceLevel, -1290, null, "⚔");
+        var slice = ModeButton(main, "RuvIdizar", "Ruv idizar", "Slice fruit", UiPalette.Blue, MenuManager.SliceLevel, MenuLayout.Main.SliceY, null, "⚔");
         slice.Clicked.AddListener(manager.startZenModeGame);
-        var slot = ModeButton(main, "ViraDuzavo", "Vira duzavo", "Spin & win", UiPalette.Pink, MenuManager.SlotMachineLevel, -1520, null, "7");
+        var slot = ModeButton(main, "ViraDuzavo", "Vira duzavo", "Spin & win", UiPalette.Pink, MenuManager.SlotMachineLevel, MenuLayout.Main.SlotY, null, "7");
         slot.Clicked.AddListener(manager.startSlotMachine);
         return main.Object;
     }
@@ -140,41 +140,42 @@ public static partial class MenuScene
     /// <summary>A wide mode button: a round badge, the mode's name and a caption; locked ones grey out with a padlock.</summary>
     static Button ModeButton(RectTransform parent, string name, string text, string caption, Color color, int unlockLevel, float y, Sprite? icon, string? symbol)
     {
-        var b = Ui.CreateButton(parent, name, "", color, 780, 190).Haptic();
-        b.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, y);
+        var b = Ui.CreateButton(parent, name, "", color, MenuLayout.Main.ModeWidth, MenuLayout.Main.ModeHeight).Haptic();
+        b.Rect.At(new Spot(AnchorPreset.TopCenter, 0, y, Edge: true));
         var face = (Image)b.TargetGraphic!;
-        var badge = Ui.CreateImage(face.Rect, "Badge", Color.White, 140, 140);
+        var badge = Ui.CreateImage(face.Rect, "Badge", Color.White, MenuLayout.Main.ModeBadge, MenuLayout.Main.ModeBadge);
         badge.Shape = ImageShape.Circle;
         badge.GradientBottom = Color.Hex("#f1edff");
         badge.RaycastTarget = false;
-        badge.Rect.SetAnchors(AnchorPreset.MiddleLeft).SetPosition(30, 4);
+        badge.Rect.At(MenuLayout.Main.ModeBadgeSpot);
         if (icon != null)
         {
-            var i = Ui.CreateImage(badge.Rect, "Icon", Color.White, 120, 120, 0, icon);
+            var i = Ui.CreateImage(badge.Rect, "Icon", Color.White, MenuLayout.Main.ModeIcon, MenuLayout.Main.ModeIcon, 0, icon);
             i.PreserveAspect = true;
             i.RaycastTarget = false;
         }
         else
         {
-            var s = Ui.CreateLabel(badge.Rect, "Symbol", symbol ?? "", 84, UiPalette.Shade(color, -0.1f));
+            var s = Ui.CreateLabel(badge.Rect, "Symbol", symbol ?? "", MenuLayout.Main.ModeSymbolSize, UiPalette.Shade(color, -0.1f));
             s.Rect.Stretch();
         }
-        var label = Ui.CreateLabel(face.Rect, "Label", text, 74, Color.White, TextAlign.MiddleLeft, width: unlockLevel > 0 ? 360 : 520);
+        var label = Ui.CreateLabel(face.Rect, "Label", text, MenuLayout.Main.ModeLabelSize, Color.White, TextAlign.MiddleLeft,
+            width: unlockLevel > 0 ? MenuLayout.Main.LockedModeLabelWidth : MenuLayout.Main.ModeLabelWidth);
         label.ShadowColor = new Color(0, 0, 0, 0.22f);
         label.ShadowOffset = new Vector2(0, -4);
         label.ShrinkToFit = true;
-        label.Rect.SetAnchors(AnchorPreset.MiddleLeft).SetPosition(200, 22);
-        var cap = Ui.CreateLabel(face.Rect, "Caption", caption, 40, Color.White.WithAlpha(0.85f), TextAlign.MiddleLeft, width: 520);
-        cap.Rect.SetAnchors(AnchorPreset.MiddleLeft).SetPosition(202, -44);
+        label.Rect.At(MenuLayout.Main.ModeLabel);
+        var cap = Ui.CreateLabel(face.Rect, "Caption", caption, MenuLayout.Main.ModeCaptionSize, Color.White.WithAlpha(0.85f), TextAlign.MiddleLeft, width: MenuLayout.Main.ModeCaptionWidth);
+        cap.Rect.At(MenuLayout.Main.ModeCaption);
         if (unlockLevel <= 0) return b;
 
-        var lockBadge = Ui.CreateImage(face.Rect, "Lock", new Color(0.16f, 0.12f, 0.3f, 0.55f), 190, 150, 40);
+        var lockBadge = Ui.CreateImage(face.Rect, "Lock", new Color(0.16f, 0.12f, 0.3f, 0.55f), MenuLayout.Main.LockWidth, MenuLayout.Main.LockHeight, MenuLayout.Main.LockRadius);
         lockBadge.RaycastTarget = false;
-        lockBadge.Rect.SetAnchors(AnchorPreset.MiddleRight).SetPosition(-22, 4);
-        Padlock(lockBadge.Rect, "Padlock", 80, Gold).SetPosition(0, 22);
-        var lv = Ui.CreateLabel(lockBadge.Rect, "Level", LevelText(unlockLevel), 34, Color.White, width: 176);
+        lockBadge.Rect.At(MenuLayout.Main.Lock);
+        Padlock(lockBadge.Rect, "Padlock", MenuLayout.Main.Padlock, Gold).SetPosition(0, MenuLayout.Main.PadlockLift);
+        var lv = Ui.CreateLabel(lockBadge.Rect, "Level", LevelText(unlockLevel), MenuLayout.Main.LockLevelSize, Color.White, width: MenuLayout.Main.LockLevelWidth);
         lv.ShrinkToFit = true;
-        lv.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 8);
+        lv.Rect.At(MenuLayout.Main.LockLevel);
         var gate = b.Object.AddComponent<ModeGateLook>();
         gate.unlockLevel = unlockLevel;
         gate.badge = lockBadge.Object;
@@ -191,65 +192,65 @@ public static partial class MenuScene
         var classic = Ui.CreateRect(root, ClassicMenuName);
         classic.Stretch();
 
-        var card = Ui.CreatePanel(classic, "Chosen", 1000, 470);
-        card.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -180);
-        var fruitText = Ui.CreateLabel(card.Rect, "FruitText", "Choose a fruit", 62, UiPalette.Ink, width: 920);
+        var card = Ui.CreatePanel(classic, "Chosen", MenuLayout.Classic.CardWidth, MenuLayout.Classic.CardHeight);
+        card.Rect.At(MenuLayout.Classic.Card);
+        var fruitText = Ui.CreateLabel(card.Rect, "FruitText", "Choose a fruit", MenuLayout.Classic.FruitTextSize, UiPalette.Ink, width: MenuLayout.Classic.FruitTextWidth);
         fruitText.ShrinkToFit = true;
-        fruitText.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -34);
-        var levelPill = Ui.CreateImage(card.Rect, "LevelPill", UiPalette.Orange, 250, 74, 37);
+        fruitText.Rect.At(MenuLayout.Classic.FruitText);
+        var levelPill = Ui.CreateImage(card.Rect, "LevelPill", UiPalette.Orange, MenuLayout.Classic.LevelPillWidth, MenuLayout.Classic.LevelPillHeight, MenuLayout.Classic.LevelPillHeight / 2);
         levelPill.GradientBottom = UiPalette.Shade(UiPalette.Orange, -0.1f);
         levelPill.RaycastTarget = false;
-        levelPill.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -122);
-        var levelText = Ui.CreateLabel(levelPill.Rect, "LevelText", "Level 1", 44, Color.White, width: 240);
+        levelPill.Rect.At(MenuLayout.Classic.LevelPill);
+        var levelText = Ui.CreateLabel(levelPill.Rect, "LevelText", "Level 1", MenuLayout.Classic.LevelTextSize, Color.White, width: MenuLayout.Classic.LevelPillWidth - 10);
         levelText.Rect.Stretch();
 
-        var fruitFrame = Ui.CreateImage(card.Rect, "FruitFrame", Color.Hex("#fff4df"), 260, 260);
+        var fruitFrame = Ui.CreateImage(card.Rect, "FruitFrame", Color.Hex("#fff4df"), MenuLayout.Classic.FruitFrame, MenuLayout.Classic.FruitFrame);
         fruitFrame.Shape = ImageShape.Circle;
         fruitFrame.GradientBottom = Color.Hex("#ffe3b3");
         fruitFrame.RaycastTarget = false;
-        fruitFrame.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(-170, 30);
-        var fit = Ui.CreateRect(fruitFrame.Rect, "Fit", 210, 210);
+        fruitFrame.Rect.At(MenuLayout.Classic.FruitFrameSpot);
+        var fit = Ui.CreateRect(fruitFrame.Rect, "Fit", MenuLayout.Classic.FruitFit, MenuLayout.Classic.FruitFit);
         fit.Object.AddComponent<FitInside>();
-        var chosenFruit = Ui.CreateImage(fit, "ChosenFruit", Color.White, 128, 128, 0, MenuScene.CurrentFruitIcon() ?? MenuArt.FruitPlaceholder);
+        var chosenFruit = Ui.CreateImage(fit, "ChosenFruit", Color.White, MenuLayout.Classic.ChosenFruit, MenuLayout.Classic.ChosenFruit, 0, MenuScene.CurrentFruitIcon() ?? MenuArt.FruitPlaceholder);
         chosenFruit.PreserveAspect = true;
         chosenFruit.RaycastTarget = false;
         chosenFruit.Object.Tag = AddFruits.ChosenFruitTag;
         chosenFruit.Object.AddComponent<Animator>().AddBool("Bob", UiClip.Pulse(0.04f, 1.6f), initial: true);
 
-        var plus = Ui.CreateLabel(card.Rect, "With", "+", 80, UiPalette.Muted, width: 80);
-        plus.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(20, 120);
+        var plus = Ui.CreateLabel(card.Rect, "With", "+", MenuLayout.Classic.PlusSize, UiPalette.Muted, width: MenuLayout.Classic.PlusSize);
+        plus.Rect.At(MenuLayout.Classic.Plus);
 
-        var bladeFrame = Ui.CreateImage(card.Rect, "BladeFrame", Color.Hex("#eef4ff"), 200, 200);
+        var bladeFrame = Ui.CreateImage(card.Rect, "BladeFrame", Color.Hex("#eef4ff"), MenuLayout.Classic.BladeFrame, MenuLayout.Classic.BladeFrame);
         bladeFrame.Shape = ImageShape.Circle;
         bladeFrame.GradientBottom = Color.Hex("#d9e6ff");
         bladeFrame.RaycastTarget = false;
-        bladeFrame.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(190, 60);
-        var chosenBlade = Ui.CreateImage(bladeFrame.Rect, "ChosenBlade", Color.White, 160, 160, 0, MenuArt.BladePlaceholder);
+        bladeFrame.Rect.At(MenuLayout.Classic.BladeFrameSpot);
+        var chosenBlade = Ui.CreateImage(bladeFrame.Rect, "ChosenBlade", Color.White, MenuLayout.Classic.ChosenBlade, MenuLayout.Classic.ChosenBlade, 0, MenuArt.BladePlaceholder);
         chosenBlade.PreserveAspect = true;
         chosenBlade.RaycastTarget = false;
         chosenBlade.Object.Tag = AddBlades.ChosenBladeTag;
 
         // The season rows, in catalogue order so the current level's row is the last to choose.
-        var list = Ui.CreateScrollView(classic, "Seasons", horizontal: false, vertical: true, 1080, 720, LayoutAxis.Vertical, 10);
-        list.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -670);
+        var list = Ui.CreateScrollView(classic, "Seasons", horizontal: false, vertical: true, MenuLayout.Classic.SeasonsWidth, MenuLayout.Classic.SeasonsHeight, LayoutAxis.Vertical, MenuLayout.Classic.SeasonsSpacing);
+        list.Rect.At(MenuLayout.Classic.Seasons);
         list.Inertia = true;
         foreach (Season season in Enum.GetValues<Season>())
             SeasonRow(list.Content!, season, fruitText, levelText);
         MoreSeasonsHint(classic, list);
         list.Object.AddComponent<ScrollToCurrentSeason>();
 
-        var bladesTitle = Ui.CreateLabel(classic, "BladesTitle", "Blades", 48, UiPalette.Ink, TextAlign.MiddleLeft, width: 400);
-        bladesTitle.Rect.SetAnchors(AnchorPreset.TopLeft).SetPosition(70, -1400);
-        var blades = Ui.CreateScrollView<ScrollRectEx>(classic, "Blades", horizontal: true, vertical: false, 1080, 210, LayoutAxis.Horizontal, 22);
-        blades.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -1460);
-        blades.Content!.GetComponent<LayoutGroup>()!.Padding = new Vector4(60, 0, 60, 0);
+        var bladesTitle = Ui.CreateLabel(classic, "BladesTitle", "Blades", MenuLayout.Classic.BladesTitleSize, UiPalette.Ink, TextAlign.MiddleLeft, width: MenuLayout.Classic.BladesTitleWidth);
+        bladesTitle.Rect.At(MenuLayout.Classic.BladesTitle);
+        var blades = Ui.CreateScrollView<ScrollRectEx>(classic, "Blades", horizontal: true, vertical: false, MenuLayout.Classic.BladesWidth, MenuLayout.Classic.BladesHeight, LayoutAxis.Horizontal, MenuLayout.Classic.BladesSpacing);
+        blades.Rect.At(MenuLayout.Classic.Blades);
+        blades.Content!.GetComponent<LayoutGroup>()!.Padding = new Vector4(MenuLayout.Classic.BladesPadding, 0, MenuLayout.Classic.BladesPadding, 0);
         var addBlades = blades.Content.Object.AddComponent<AddBlades>();
-        var bladeTile = Tile(blades.Content, "BladeTile", 170, 190, 120, Color.White);
+        var bladeTile = Tile(blades.Content, "BladeTile", MenuLayout.Classic.BladeTileWidth, MenuLayout.Classic.BladeTileHeight, MenuLayout.Classic.BladeTileIcon, Color.White);
         bladeTile.Object.SetActive(false);
         addBlades.BladeContainerPrefab = bladeTile.Object;
 
-        var play = Ui.CreateButton(classic, "Play", "PLAY", UiPalette.Green, 620, 170).Haptic();
-        play.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 60);
+        var play = Ui.CreateButton(classic, "Play", "PLAY", UiPalette.Green, MenuLayout.Classic.PlayWidth, MenuLayout.Classic.PlayHeight).Haptic();
+        play.Rect.At(MenuLayout.Classic.Play);
         play.Object.AddComponent<Animator>().AddBool("Pulse", UiClip.Pulse(0.05f, 1.1f), initial: true);
         play.Clicked.AddListener(manager.startClassicModeGame);
 
@@ -260,8 +261,8 @@ public static partial class MenuScene
     /// <summary>The pill on the season list's bottom edge that says more seasons follow; a tap shows them.</summary>
     static void MoreSeasonsHint(RectTransform classic, ScrollRect list)
     {
-        var pill = Ui.CreateButton(classic, "MoreSeasons", "More seasons  ▼", UiPalette.Purple, 420, 76, 36);
-        pill.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -1378);
+        var pill = Ui.CreateButton(classic, "MoreSeasons", "More seasons  ▼", UiPalette.Purple, MenuLayout.Classic.MoreSeasonsWidth, MenuLayout.Classic.MoreSeasonsHeight, MenuLayout.Classic.MoreSeasonsTextSize);
+        pill.Rect.At(MenuLayout.Classic.MoreSeasons);
         pill.Object.AddComponent<Animator>().AddBool("Bob", UiClip.Pulse(0.05f, 1.2f), initial: true);
         var hint = list.Object.AddComponent<MoreBelowHint>();
         hint.list = list;
@@ -275,25 +276,25 @@ public static partial class MenuScene
     static void SeasonRow(RectTransform list, Season season, Label fruitText, Label levelText)
     {
         int s = (int)season;
-        var block = Ui.CreateRect(list, season.ToString(), 1080, 350);
-        var title = Ui.CreateLabel(block, "Title", $"Season {s + 1}", 44, UiPalette.Ink, TextAlign.MiddleLeft, width: 900);
-        title.Rect.SetAnchors(AnchorPreset.TopLeft).SetPosition(70, -4);
-        var view = Ui.CreateScrollView<ScrollRectEx>(block, "Row", horizontal: true, vertical: false, 860, 290, LayoutAxis.Horizontal, 24);
-        view.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 0);
-        view.Content!.GetComponent<LayoutGroup>()!.Padding = new Vector4(20, 0, 20, 0);
+        var block = Ui.CreateRect(list, season.ToString(), MenuLayout.Classic.SeasonWidth, MenuLayout.Classic.SeasonHeight);
+        var title = Ui.CreateLabel(block, "Title", $"Season {s + 1}", MenuLayout.Classic.SeasonTitleSize, UiPalette.Ink, TextAlign.MiddleLeft, width: MenuLayout.Classic.SeasonTitleWidth);
+        title.Rect.At(MenuLayout.Classic.SeasonTitle);
+        var view = Ui.CreateScrollView<ScrollRectEx>(block, "Row", horizontal: true, vertical: false, MenuLayout.Classic.RowWidth, MenuLayout.Classic.RowHeight, LayoutAxis.Horizontal, MenuLayout.Classic.RowSpacing);
+        view.Rect.At(MenuLayout.Classic.Row);
+        view.Content!.GetComponent<LayoutGroup>()!.Padding = new Vector4(MenuLayout.Classic.RowPadding, 0, MenuLayout.Classic.RowPadding, 0);
         var add = view.Content.Object.AddComponent<AddFruits>();
         add.season = season;
         add.fruitText = fruitText;
         add.levelText = levelText;
-        var template = Tile(view.Content, "FruitTile", 230, 250, 150, Color.White);
+        var template = Tile(view.Content, "FruitTile", MenuLayout.Classic.FruitTileWidth, MenuLayout.Classic.FruitTileHeight, MenuLayout.Classic.FruitTileIcon, Color.White);
         template.Object.SetActive(false);
         add.row = template;
         view.Object.AddComponent<ScrollToChosen>().row = add;
 
         var left = Arrow(block, "Left", right: false, SeasonColors[s]);
-        left.Rect.SetAnchors(AnchorPreset.MiddleLeft).SetPosition(12, -24);
+        left.Rect.At(MenuLayout.Classic.LeftArrow);
         var right = Arrow(block, "Right", right: true, SeasonColors[s]);
-        right.Rect.SetAnchors(AnchorPreset.MiddleRight).SetPosition(-12, -24);
+        right.Rect.At(MenuLayout.Classic.RightArrow);
         var scroller = block.Object.AddComponent<ScrollController>();
         scroller.scrollRect = view;
         scroller.leftArrow = (Image)left.TargetGraphic!;
@@ -313,14 +314,14 @@ public static partial class MenuScene
         var overlay = Ui.CreateRect(root, SettingsName);
         overlay.Stretch();
         Ui.CreateDimmer(overlay, alpha: 0.5f);
-        var card = Ui.CreatePanel(overlay, "Card", 900, 1300);
-        card.Rect.SetAnchors(AnchorPreset.Center).SetPosition(0, -40);
-        var ribbon = Ui.CreateImage(card.Rect, "Ribbon", UiPalette.Purple, 620, 140, 70);
+        var card = Ui.CreatePanel(overlay, "Card", MenuLayout.Settings.CardWidth, MenuLayout.Settings.CardHeight);
+        card.Rect.At(MenuLayout.Settings.Card);
+        var ribbon = Ui.CreateImage(card.Rect, "Ribbon", UiPalette.Purple, MenuLayout.Settings.RibbonWidth, MenuLayout.Settings.RibbonHeight, MenuLayout.Settings.RibbonHeight / 2);
         ribbon.GradientBottom = UiPalette.Shade(UiPalette.Purple, -0.12f);
         ribbon.WithShadow(UiPalette.Shade(UiPalette.Purple, -0.4f), new Vector2(0, -10), 0);
         ribbon.RaycastTarget = false;
-        ribbon.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, 70);
-        var title = Ui.CreateLabel(ribbon.Rect, "Title", "SETTINGS", 72, Color.White);
+        ribbon.Rect.At(MenuLayout.Settings.Ribbon);
+        var title = Ui.CreateLabel(ribbon.Rect, "Title", "SETTINGS", MenuLayout.Settings.TitleSize, Color.White);
         title.Rect.Stretch();
         title.ShadowColor = new Color(0, 0, 0, 0.2f);
         title.ShadowOffset = new Vector2(0, -4);
@@ -334,18 +335,19 @@ public static partial class MenuScene
         for (int i = 0; i < rows.Length; i++)
         {
             var (name, symbol, color) = rows[i];
-            float y = -150 - i * 150;
-            var dot = Ui.CreateImage(card.Rect, name + "Icon", color, 100, 100);
+            float y = MenuLayout.Settings.FirstRowY - i * MenuLayout.Settings.RowStep;
+            var dot = Ui.CreateImage(card.Rect, name + "Icon", color, MenuLayout.Settings.RowIcon, MenuLayout.Settings.RowIcon);
             dot.Shape = ImageShape.Circle;
             dot.GradientBottom = UiPalette.Shade(color, -0.12f);
             dot.RaycastTarget = false;
-            dot.Rect.SetAnchors(AnchorPreset.TopLeft).SetPosition(70, y);
-            var sym = Ui.CreateLabel(dot.Rect, "Symbol", symbol, 56, Color.White);
+            dot.Rect.At(new Spot(AnchorPreset.TopLeft, MenuLayout.Settings.RowIconX, y, Edge: true));
+            var sym = Ui.CreateLabel(dot.Rect, "Symbol", symbol, MenuLayout.Settings.RowSymbolSize, Color.White);
             sym.Rect.Stretch();
-            var label = Ui.CreateLabel(card.Rect, name, name, 54, UiPalette.Ink, TextAlign.MiddleLeft, width: 420, height: 100);
-            label.Rect.SetAnchors(AnchorPreset.TopLeft).SetPosition(200, y);
+            var label = Ui.CreateLabel(card.Rect, name, name, MenuLayout.Settings.RowLabelSize, UiPalette.Ink, TextAlign.MiddleLeft,
+                width: MenuLayout.Settings.RowLabelWidth, height: MenuLayout.Settings.RowLabelHeight);
+            label.Rect.At(new Spot(AnchorPreset.TopLeft, MenuLayout.Settings.RowLabelX, y, Edge: true));
             var t = Switch(card.Rect, name + "Switch", out var tap);
-            t.GetComponent<RectTransform>()!.SetAnchors(AnchorPreset.TopRight).SetPosition(-70, y);
+            t.GetComponent<RectTransform>()!.At(new Spot(AnchorPreset.TopRight, MenuLayout.Settings.RowSwitchX, y, Edge: true));
             toggles[i] = t;
             tap.Haptic();
             var toggle = t;
@@ -368,24 +370,25 @@ public static partial class MenuScene
         panel.vibrationToggle = toggles[2];
         panel.notificationToggle = toggles[3];
 
-        var rate = Ui.CreateButton(card.Rect, "RateUs", "★  Rate us", UiPalette.Orange, 720, 150).Haptic();
-        rate.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -780);
+        var rate = Ui.CreateButton(card.Rect, "RateUs", "★  Rate us", UiPalette.Orange, MenuLayout.Settings.ButtonWidth, MenuLayout.Settings.ButtonHeight).Haptic();
+        rate.Rect.At(MenuLayout.Settings.RateUs);
         rate.Clicked.AddListener(panel.rateus);
-        var soap = Ui.CreateButton(card.Rect, "SoapCutting", "More fun: Soap Cutting", UiPalette.Blue, 720, 150).Haptic();
-        soap.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -960);
+        var soap = Ui.CreateButton(card.Rect, "SoapCutting", "More fun: Soap Cutting", UiPalette.Blue, MenuLayout.Settings.ButtonWidth, MenuLayout.Settings.ButtonHeight).Haptic();
+        soap.Rect.At(MenuLayout.Settings.SoapCutting);
         soap.Clicked.AddListener(panel.soapCuttingGame);
 
         // The version line is the hidden way into the ad debugger (eleven taps).
-        var version = Ui.CreateLabel(card.Rect, "Version", "Zest " + GameVersion, 38, UiPalette.Muted, width: 500, height: 80);
-        version.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 40);
+        var version = Ui.CreateLabel(card.Rect, "Version", "Zest " + GameVersion, MenuLayout.Settings.VersionSize, UiPalette.Muted,
+            width: MenuLayout.Settings.VersionWidth, height: MenuLayout.Settings.VersionHeight);
+        version.Rect.At(MenuLayout.Settings.Version);
         version.RaycastTarget = true;
         var debug = version.Object.AddComponent<Button>();
         debug.PressedScale = 1f;
         debug.Colors = new ColorBlock { Normal = Color.White, Highlighted = Color.White, Pressed = Color.White, Disabled = Color.White };
         debug.Clicked.AddListener(panel.showAdDebug);
 
-        var close = Ui.CreateRoundButton(card.Rect, "Close", "✖", UiPalette.Red, 110);
-        close.Rect.SetAnchors(AnchorPreset.TopRight).SetPosition(30, 30);
+        var close = Ui.CreateRoundButton(card.Rect, "Close", "✖", UiPalette.Red, MenuLayout.CloseButton);
+        close.Rect.At(MenuLayout.Close);
         close.Clicked.AddListener(manager.toggleSettings);
 
         overlay.Object.SetActive(false);
@@ -404,22 +407,23 @@ public static partial class MenuScene
         var overlay = Ui.CreateRect(root, "LevelPopup");
         overlay.Stretch();
         Ui.CreateDimmer(overlay, alpha: 0.45f);
-        var card = Ui.CreatePanel(overlay, "Card", 820, 600);
-        card.Rect.SetAnchors(AnchorPreset.Center);
+        var card = Ui.CreatePanel(overlay, "Card", MenuLayout.LevelGate.CardWidth, MenuLayout.LevelGate.CardHeight);
+        card.Rect.At(MenuLayout.LevelGate.Card);
         card.Object.AddComponent<Animator>().AddTrigger("Pop", UiClip.Pop(1.08f, 0.35f));
-        var badge = Ui.CreateImage(card.Rect, "Badge", UiPalette.Purple, 200, 200);
+        var badge = Ui.CreateImage(card.Rect, "Badge", UiPalette.Purple, MenuLayout.LevelGate.Badge, MenuLayout.LevelGate.Badge);
         badge.Shape = ImageShape.Circle;
         badge.GradientBottom = UiPalette.Shade(UiPalette.Purple, -0.15f);
         badge.WithShadow(UiPalette.Shade(UiPalette.Purple, -0.45f), new Vector2(0, -10), 0);
         badge.RaycastTarget = false;
-        badge.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, 80);
-        Padlock(badge.Rect, "Padlock", 120, Gold);
-        var message = Ui.CreateLabel(card.Rect, "Message", "", 64, UiPalette.Ink, width: 720, height: 180);
-        message.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -170);
-        var hint = Ui.CreateLabel(card.Rect, "Hint", "Peel more fruit to get there!", 42, UiPalette.Muted, width: 720);
-        hint.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -330);
-        var ok = Ui.CreateButton(card.Rect, "Ok", "OK", UiPalette.Green, 420, 140).Haptic();
-        ok.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 50);
+        badge.Rect.At(MenuLayout.LevelGate.BadgeSpot);
+        Padlock(badge.Rect, "Padlock", MenuLayout.LevelGate.Padlock, Gold);
+        var message = Ui.CreateLabel(card.Rect, "Message", "", MenuLayout.LevelGate.MessageSize, UiPalette.Ink,
+            width: MenuLayout.LevelGate.MessageWidth, height: MenuLayout.LevelGate.MessageHeight);
+        message.Rect.At(MenuLayout.LevelGate.Message);
+        var hint = Ui.CreateLabel(card.Rect, "Hint", "Peel more fruit to get there!", MenuLayout.LevelGate.HintSize, UiPalette.Muted, width: MenuLayout.LevelGate.MessageWidth);
+        hint.Rect.At(MenuLayout.LevelGate.Hint);
+        var ok = Ui.CreateButton(card.Rect, "Ok", "OK", UiPalette.Green, MenuLayout.LevelGate.OkWidth, MenuLayout.LevelGate.OkHeight).Haptic();
+        ok.Rect.At(MenuLayout.LevelGate.Ok);
         var popup = overlay.Object.AddComponent<LevelPopupManager>();
         popup.messageText = message;
         ok.Clicked.AddListener(popup.exitPanel);
@@ -435,40 +439,41 @@ public static partial class MenuScene
         Ui.CreateDimmer(overlay, alpha: 0.6f);
         // Everything the popup shows sits inside its card, whatever the menu behind it shows.
         // Below the menu's hero fruit, so the two pictures never meet.
-        var card = Ui.CreatePanel(overlay, "Card", 900, 1060);
-        card.Rect.SetAnchors(AnchorPreset.Center).SetPosition(0, -270);
+        var card = Ui.CreatePanel(overlay, "Card", MenuLayout.RateUs.CardWidth, MenuLayout.RateUs.CardHeight);
+        card.Rect.At(MenuLayout.RateUs.Card);
         card.Object.AddComponent<Animator>().AddTrigger("Pop", UiClip.Pop(1.08f, 0.35f));
 
-        var generic = Ui.CreateRect(card.Rect, "TitleGeneric", 900, 320);
-        generic.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -30);
-        var badge = Ui.CreateImage(generic, "Badge", Gold, 190, 190);
+        var generic = Ui.CreateRect(card.Rect, "TitleGeneric", MenuLayout.RateUs.CardWidth, MenuLayout.RateUs.GenericHeight);
+        generic.At(MenuLayout.RateUs.Generic);
+        var badge = Ui.CreateImage(generic, "Badge", Gold, MenuLayout.RateUs.Badge, MenuLayout.RateUs.Badge);
         badge.Shape = ImageShape.Circle;
         badge.GradientBottom = GoldEdge;
         badge.WithShadow(UiPalette.Shade(GoldEdge, -0.3f), new Vector2(0, -10), 0);
         badge.RaycastTarget = false;
-        badge.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -10);
-        var heart = Ui.CreateLabel(badge.Rect, "Heart", "♥", 112, Color.White);
+        badge.Rect.At(MenuLayout.RateUs.BadgeSpot);
+        var heart = Ui.CreateLabel(badge.Rect, "Heart", "♥", MenuLayout.RateUs.HeartSize, Color.White);
         heart.Rect.Stretch(0, 0, 0, 12);
         badge.Object.AddComponent<Animator>().AddBool("Bob", UiClip.Pulse(0.05f, 1.4f), initial: true);
-        var gTitle = Ui.CreateTitle(generic, "Title", "Enjoying Zest?", 84, width: 860);
-        gTitle.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 0);
+        var gTitle = Ui.CreateTitle(generic, "Title", "Enjoying Zest?", MenuLayout.RateUs.TitleSize, width: MenuLayout.RateUs.TitleWidth);
+        gTitle.Rect.At(MenuLayout.RateUs.GenericTitle);
 
-        var titled = Ui.CreateRect(card.Rect, "TitlePanel", 900, 200);
-        titled.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -40);
-        var titleText = Ui.CreateTitle(titled, "Title", "", 84, width: 860);
+        var titled = Ui.CreateRect(card.Rect, "TitlePanel", MenuLayout.RateUs.CardWidth, MenuLayout.RateUs.TitledHeight);
+        titled.At(MenuLayout.RateUs.Titled);
+        var titleText = Ui.CreateTitle(titled, "Title", "", MenuLayout.RateUs.TitleSize, width: MenuLayout.RateUs.TitleWidth);
         titleText.Rect.Stretch();
         titled.Object.SetActive(false);
 
-        var message = Ui.CreateLabel(card.Rect, "Message", PopupManager.GenericMessage, 50, UiPalette.Ink, width: 800, height: 150);
-        message.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -362);
+        var message = Ui.CreateLabel(card.Rect, "Message", PopupManager.GenericMessage, MenuLayout.RateUs.MessageSize, UiPalette.Ink,
+            width: MenuLayout.RateUs.MessageWidth, height: MenuLayout.RateUs.MessageHeight);
+        message.Rect.At(MenuLayout.RateUs.Message);
 
         var popup = overlay.Object.AddComponent<PopupManager>();
-        var starsRow = Ui.CreateRect(card.Rect, "Stars", 820, 170);
-        starsRow.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -505);
+        var starsRow = Ui.CreateRect(card.Rect, "Stars", MenuLayout.RateUs.StarsWidth, MenuLayout.RateUs.StarsHeight);
+        starsRow.At(MenuLayout.RateUs.Stars);
         for (int i = 0; i < 5; i++)
         {
-            var starRect = Ui.CreateRect(starsRow, $"Star{i}", 150, 150);
-            starRect.SetPosition((i - 2) * 160, 0);
+            var starRect = Ui.CreateRect(starsRow, $"Star{i}", MenuLayout.RateUs.Star, MenuLayout.RateUs.Star);
+            starRect.SetPosition((i - 2) * MenuLayout.RateUs.StarStep, 0);
             var hit = starRect.Object.AddComponent<Image>();
             hit.Color = Color.Clear;
             var empty = Ui.CreateLabel(starRect, "Empty", "★", 150, UiPalette.Track, height: 150);
@@ -491,13 +496,13 @@ public static partial class MenuScene
             popup.stars.Add(star);
         }
 
-        var feedback = Ui.CreateInputField(card.Rect, "Feedback", "Tell us what you think…", 780, 110, 44);
-        feedback.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -688);
-        var send = Ui.CreateButton(card.Rect, "Send", "Send", UiPalette.Green, 560, 150).Haptic();
-        send.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 50);
+        var feedback = Ui.CreateInputField(card.Rect, "Feedback", "Tell us what you think…", MenuLayout.RateUs.FeedbackWidth, MenuLayout.RateUs.FeedbackHeight, MenuLayout.RateUs.FeedbackSize);
+        feedback.Rect.At(MenuLayout.RateUs.Feedback);
+        var send = Ui.CreateButton(card.Rect, "Send", "Send", UiPalette.Green, MenuLayout.RateUs.SendWidth, MenuLayout.RateUs.SendHeight).Haptic();
+        send.Rect.At(MenuLayout.RateUs.Send);
         send.Clicked.AddListener(popup.send);
-        var close = Ui.CreateRoundButton(card.Rect, "Close", "✖", UiPalette.Red, 110);
-        close.Rect.SetAnchors(AnchorPreset.TopRight).SetPosition(30, 30);
+        var close = Ui.CreateRoundButton(card.Rect, "Close", "✖", UiPalette.Red, MenuLayout.CloseButton);
+        close.Rect.At(MenuLayout.Close);
         close.Clicked.AddListener(popup.close);
 
         popup.titleGeneric = generic.Object;
