@@ -21,6 +21,7 @@ public static class GameSetup
         SlotScenes.Register,
         SoapScenes.Register,
         SandboxScenes.Register,
+        Trial.TrialScenes.Register,
     ];
 
     public static void Install(GameHost host)
