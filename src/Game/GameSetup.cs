@@ -21,7 +21,6 @@ public static class GameSetup
         SlotScenes.Register,
         SoapScenes.Register,
         SandboxScenes.Register,
-        Trial.TrialScenes.Register,
     ];
 
     public static void Install(GameHost host)
