@@ -10,6 +10,7 @@ sealed class Juice : Component
     public Color Colour = Color.White;
 }
 
+[Collection(TestCollections.Alone)]
 public sealed class SliceableTests : IDisposable
 {
     readonly PhysicsHost _p = new(frameTime: 1f / 60f);

@@ -5,6 +5,7 @@ using Zest.Platform;
 namespace Zest.Tests.Slot;
 
 /// <summary>Visiting the machine again and again leaves nothing behind.</summary>
+[Collection(TestCollections.Alone)]
 public sealed class SlotReloadTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Fact]

@@ -37,7 +37,7 @@ public static class SlotSymbolArt
     public const int ArtVersion = 1;
 
     /// <summary>Paints (or reads) every picture on a worker, so the machine's first visit does not wait for them.</summary>
-    public static Task Prewarm() => Task.Run(() =>
+    public static Task Prewarm() => Background.Run(() =>
     {
         foreach (var p in Painted) _ = p.Value;
     });
