@@ -6,18 +6,18 @@ namespace Zest.Tests;
 /// </summary>
 public static class TestCollections
 {
-    /// <summary>Each starts a virtual screen for the real app; two starting at once race for a display.</summary>
-    public const string VirtualScreen = "virtual screen";
-
-    /// <summary>Each runs the whole app as a process of its own, some of them for hundreds of frames.</summary>
-    public const string AppProcesses = "app processes";
+    /// <summary>
+    /// Each runs the real app as a process of its own, some under a virtual screen driven by a real mouse:
+    /// one at a time, so they neither race for a display nor starve each other's clicks of time.
+    /// </summary>
+    public const string RealApp = "the real app";
 
     /// <summary>They write to one static journal of lifecycle calls.</summary>
     public const string LifecycleJournal = "lifecycle journal";
 
     /// <summary>
-    /// They count what the whole process holds (live textures and meshes) or hold the wall clock to a bound:
-    /// they run by themselves, after the rest.
+    /// They count what the whole process holds or allocates (live textures and meshes, the shared kind
+    /// library's holds) or hold the wall clock to a bound: they run by themselves, after the rest.
     /// </summary>
     public const string Alone = "alone";
 }

@@ -52,7 +52,6 @@ public class GameHost : IDisposable
         DataFolder = ResolveDataFolder(options.DataDir);
         Log.OpenFile(Path.Combine(DataFolder, "zest.log"));
         Current = this;
-        lock (Live) Live.Add(this);
         Instances = new InstanceRegistry();
         Scenes = new SceneManager(this) { Seed = options.Seed };
         _folderLock = options.FolderLock ?? DataFolderLock.TryAcquire(DataFolder, out FolderInUse);
@@ -68,21 +67,15 @@ public class GameHost : IDisposable
     public readonly bool FolderInUse;
 
     static readonly AsyncLocal<GameHost?> CurrentHost = new();
-    static readonly List<GameHost> Live = new();
 
     /// <summary>
-    /// The host of this flow of work: the one made or last run on it. It follows into tasks and awaits, so
-    /// worker code started by a host still sees that host, and two hosts on two threads never mix. A flow
-    /// that has no host of its own sees the only live host, or none when several live.
+    /// The host of this flow of work: the one made or last run on it, until it is disposed. It follows into
+    /// tasks and awaits, so worker code started by a host still sees that host, and two hosts on two threads
+    /// never mix: a flow that has no host of its own sees none rather than someone else's.
     /// </summary>
     public static GameHost? Current
     {
-        get
-        {
-            var h = CurrentHost.Value;
-            if (h is { _disposed: false }) return h;
-            lock (Live) return Live.Count == 1 ? Live[0] : null;
-        }
+        get => CurrentHost.Value is { _disposed: false } h ? h : null;
         private set => CurrentHost.Value = value;
     }
 
@@ -289,7 +282,6 @@ public class GameHost : IDisposable
         Backend.Dispose();
         Log.Dispose();
         Instances.Clear();
-        lock (Live) Live.Remove(this);
         if (CurrentHost.Value == this) Current = null;
         GC.SuppressFinalize(this);
     }

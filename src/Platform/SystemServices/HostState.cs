@@ -14,6 +14,7 @@ internal sealed class HostState
     public readonly object Gate = new();
     public bool HapticsEnabled = true;
     public int LightImpacts;
+    public UrlRecorder? UrlRecorder;
 
     public static HostState Current
     {

@@ -22,7 +22,6 @@ public static class UrlOpener
     const string ShellCharacters = "`$;|<>\"'\\(){}[]^*!";
 
     static readonly object Gate = new();
-    static UrlRecorder? _recorder;
 
     /// <summary>A program used instead of the system opener (tests point it at a script).</summary>
     internal static string? OpenerOverride { get; set; }
@@ -44,7 +43,8 @@ public static class UrlOpener
             return false;
         }
         UrlRecorder? recorder;
-        lock (Gate) recorder = _recorder;
+        var state = HostState.Current;
+        lock (Gate) recorder = state.UrlRecorder;
         if (recorder != null)
         {
             recorder.Add(url!);
@@ -66,18 +66,19 @@ public static class UrlOpener
 
     /// <summary>
     /// While the returned recorder is alive, accepted addresses are recorded instead of opened; with a reason,
-    /// each one then fails as if nothing on the machine could open it.
+    /// each one then fails as if nothing on the machine could open it. It records for the running host only.
     /// </summary>
     public static UrlRecorder Record(string? failWith = null)
     {
-        lock (Gate) return _recorder = new UrlRecorder(_recorder) { FailWith = failWith };
+        var state = HostState.Current;
+        lock (Gate) return state.UrlRecorder = new UrlRecorder(state, state.UrlRecorder) { FailWith = failWith };
     }
 
     internal static void EndRecording(UrlRecorder r)
     {
         lock (Gate)
         {
-            if (_recorder == r) _recorder = r.Previous;
+            if (r.State.UrlRecorder == r) r.State.UrlRecorder = r.Previous;
         }
     }
 
@@ -201,8 +202,13 @@ public sealed class UrlRecorder : IDisposable
 {
     readonly List<string> _addresses = new();
 
-    internal UrlRecorder(UrlRecorder? previous) => Previous = previous;
+    internal UrlRecorder(HostState state, UrlRecorder? previous)
+    {
+        State = state;
+        Previous = previous;
+    }
 
+    internal HostState State { get; }
     internal UrlRecorder? Previous { get; }
 
     /// <summary>When set, every recorded address fails to open with this reason.</summary>

@@ -5,7 +5,7 @@ using System.Text.RegularExpressions;
 namespace Zest.Tests.App;
 
 /// <summary>--bench-memory of the real executable: it plays the levels asked for, then stops and reports.</summary>
-[Collection(TestCollections.AppProcesses)]
+[Collection(TestCollections.RealApp)]
 public sealed class MemoryBenchTests
 {
     [Fact]

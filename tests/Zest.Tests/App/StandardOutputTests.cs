@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Zest.Tests.App;
 
 /// <summary>What the real executable prints while it plays: only what a player or a script needs, unless asked.</summary>
-[Collection(TestCollections.AppProcesses)]
+[Collection(TestCollections.RealApp)]
 public sealed class StandardOutputTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "zest-out-" + Guid.NewGuid().ToString("N")[..10]);

@@ -4,7 +4,7 @@ using Zest.Game.Content.Sounds;
 namespace Zest.Tests.Audio;
 
 /// <summary>The executable's --export-sounds flag, run as a child process.</summary>
-[Collection(TestCollections.AppProcesses)]
+[Collection(TestCollections.RealApp)]
 public sealed class SoundExportTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "zest-sounds-" + Guid.NewGuid().ToString("N")[..10]);

@@ -7,6 +7,7 @@ using Zest.Platform;
 namespace Zest.Tests.Content;
 
 /// <summary>The fruit and blade catalogues the game ships, as the game reads them.</summary>
+[Collection(TestCollections.Alone)]
 public sealed class CatalogueDataTests : IDisposable
 {
     readonly HeadlessHost _host = new();

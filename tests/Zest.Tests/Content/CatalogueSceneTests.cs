@@ -8,6 +8,7 @@ using Zest.Platform;
 namespace Zest.Tests.Content;
 
 /// <summary>Icons without a window, the catalogue preview and the contact sheet run, in the headless host.</summary>
+[Collection(TestCollections.Alone)]
 public sealed class CatalogueSceneTests : IDisposable
 {
     readonly HeadlessHost _host;

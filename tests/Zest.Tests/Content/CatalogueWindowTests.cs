@@ -4,7 +4,7 @@ using Zest.Tests.Window;
 namespace Zest.Tests.Content;
 
 /// <summary>The icons drawn by the real window renderer: the contact sheet run under a virtual screen.</summary>
-[Collection(TestCollections.VirtualScreen)]
+[Collection(TestCollections.RealApp)]
 public sealed class CatalogueWindowTests
 {
     static (int exit, string output) RunApp(params string[] args)

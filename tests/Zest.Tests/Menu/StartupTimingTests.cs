@@ -5,7 +5,7 @@ using System.Text.RegularExpressions;
 namespace Zest.Tests.Menu;
 
 /// <summary>The cold-start log line of the real executable: what the start-up benchmark reads.</summary>
-[Collection(TestCollections.AppProcesses)]
+[Collection(TestCollections.RealApp)]
 public sealed class StartupTimingTests
 {
     public static TheoryData<string[], bool> Starts => new()

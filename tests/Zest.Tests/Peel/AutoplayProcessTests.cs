@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Zest.Tests.Peel;
 
 /// <summary>The real executable playing by itself: what --autoplay earns, and that it earns it the same way every time.</summary>
-[Collection(TestCollections.AppProcesses)]
+[Collection(TestCollections.RealApp)]
 public sealed class AutoplayProcessTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "zest-auto-" + Guid.NewGuid().ToString("N")[..10]);

@@ -7,7 +7,7 @@ using Zest.Tests.Window;
 namespace Zest.Tests.Peel;
 
 /// <summary>The peeling HUD in the real app under a virtual screen, with a real mouse holding the blade up behind it.</summary>
-[Collection(TestCollections.VirtualScreen)]
+[Collection(TestCollections.RealApp)]
 public sealed class HudWindowTests
 {
     const int W = 506, H = 901; // the portrait window the app opens on a 1280 x 1024 screen

@@ -4,7 +4,7 @@ using Zest.Tests.App;
 namespace Zest.Tests.Replay;
 
 /// <summary>--record and --replay of the real executable: the closing lines, the exit codes and the refusals.</summary>
-[Collection(TestCollections.AppProcesses)]
+[Collection(TestCollections.RealApp)]
 public sealed class ReplayProcessTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "zest-replay-" + Guid.NewGuid().ToString("N")[..10]);

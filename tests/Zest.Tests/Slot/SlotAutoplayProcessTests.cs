@@ -4,7 +4,7 @@ using System.Text.Json;
 namespace Zest.Tests.Slot;
 
 /// <summary>The real executable playing the machine by itself (--autoplay): the same seed plays the same session.</summary>
-[Collection(TestCollections.AppProcesses)]
+[Collection(TestCollections.RealApp)]
 public sealed class SlotAutoplayProcessTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "zest-slot-auto-" + Guid.NewGuid().ToString("N")[..10]);

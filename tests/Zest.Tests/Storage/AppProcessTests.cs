@@ -4,7 +4,7 @@ using Zest.Platform;
 namespace Zest.Tests.Storage;
 
 /// <summary>The real executable, started as a child process: what a player's machine sees on disk.</summary>
-[Collection(TestCollections.AppProcesses)]
+[Collection(TestCollections.RealApp)]
 public sealed class AppProcessTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "zest-app-" + Guid.NewGuid().ToString("N")[..10]);

@@ -4,6 +4,7 @@ using Zest.Platform;
 namespace Zest.Tests.Storage;
 
 /// <summary>Two runs of the game on one data folder: only one of them may write its saves.</summary>
+[Collection(TestCollections.Alone)]
 public sealed class DataFolderLockTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "zest-lock-" + Guid.NewGuid().ToString("N")[..10]);

@@ -8,7 +8,7 @@ namespace Zest.Tests.Storage;
 /// Save and settings files that a crash, another program or a hostile hand left behind: none of them may
 /// crash a start, hang it or eat its memory, and a save that cannot be read is kept aside, never lost.
 /// </summary>
-[Collection(TestCollections.AppProcesses)]
+[Collection(TestCollections.RealApp)]
 public sealed class HostileSaveFileTests : IDisposable
 {
     readonly string _dir = Path.Combine(Path.GetTempPath(), "zest-hostile-" + Guid.NewGuid().ToString("N")[..10]);

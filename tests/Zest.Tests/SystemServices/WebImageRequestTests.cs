@@ -6,6 +6,7 @@ using Zest.Tests.Storage;
 
 namespace Zest.Tests.SystemServices;
 
+[Collection(TestCollections.Alone)]
 public sealed class WebImageRequestTests : IDisposable
 {
     readonly HeadlessHost _host = new();

@@ -7,7 +7,7 @@ using Zest.Tests.Window;
 namespace Zest.Tests.UI;
 
 /// <summary>The real app under a virtual screen: the widget sandbox is drawn, and a real mouse click flips a switch.</summary>
-[Collection(TestCollections.VirtualScreen)]
+[Collection(TestCollections.RealApp)]
 public sealed class UiWindowTests
 {
     const int W = 506, H = 901; // the portrait window the app opens on a 1280 x 1024 screen

@@ -4,7 +4,7 @@ using Zest.Platform;
 namespace Zest.Tests.Window;
 
 /// <summary>The window renderer in the real app under Xvfb, judged from its screenshots and log.</summary>
-[Collection(TestCollections.VirtualScreen)]
+[Collection(TestCollections.RealApp)]
 public sealed class RenderWindowTests
 {
     static bool Near((byte R, byte G, byte B, byte A) p, Color32 c, int tolerance) =>

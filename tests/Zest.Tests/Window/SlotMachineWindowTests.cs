@@ -5,7 +5,7 @@ using Layout = Zest.Game.Slot.SlotMachineScene.Layout;
 namespace Zest.Tests.Window;
 
 /// <summary>The slot machine in the real window under Xvfb: reels, labels and a jackpot's coins on screen.</summary>
-[Collection(TestCollections.VirtualScreen)]
+[Collection(TestCollections.RealApp)]
 public sealed class SlotMachineWindowTests
 {
     static (int X, int Y) ToScreen(PngImage img, Vector3 world)

@@ -4,7 +4,7 @@ using Zest.Game.Sandboxes;
 namespace Zest.Tests.Window;
 
 /// <summary>World sprites and texts in the real window under Xvfb: clipping and sorting layers as drawn.</summary>
-[Collection(TestCollections.VirtualScreen)]
+[Collection(TestCollections.RealApp)]
 public sealed class WorldGraphicsWindowTests
 {
     static (int X, int Y) ToScreen(PngImage img, Vector3 world)
