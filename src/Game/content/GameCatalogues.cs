@@ -1,5 +1,6 @@
 using Zest.Game.Content.Catalogue;
 using Zest.Game.Session;
+using Zest.Platform;
 
 namespace Zest.Game.Content;
 
@@ -18,8 +19,8 @@ public static partial class GameCatalogues
     {
         lock (FilesGate)
         {
-            _fruitFile ??= Task.Run(() => CatalogueJson.Parse<FruitCatalogueFile>(CatalogueJson.ReadEmbedded("fruits.json"), "the fruit catalogue"));
-            _bladeFile ??= Task.Run(() => CatalogueJson.Parse<BladeCatalogueFile>(CatalogueJson.ReadEmbedded("blades.json"), "the blade catalogue"));
+            _fruitFile ??= Background.Run(() => CatalogueJson.Parse<FruitCatalogueFile>(CatalogueJson.ReadEmbedded("fruits.json"), "the fruit catalogue"));
+            _bladeFile ??= Background.Run(() => CatalogueJson.Parse<BladeCatalogueFile>(CatalogueJson.ReadEmbedded("blades.json"), "the blade catalogue"));
         }
     }
 

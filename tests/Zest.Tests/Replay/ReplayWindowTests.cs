@@ -3,6 +3,7 @@ using Zest.Tests.Window;
 namespace Zest.Tests.Replay;
 
 /// <summary>A recording played back in a real window under a virtual screen: the window's own mouse is left out.</summary>
+[Collection(TestCollections.RealApp)]
 public sealed class ReplayWindowTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Zest.Platform;
 namespace Zest.Tests.Slice;
 
 /// <summary>The slicing scene playing by itself, in the real executable and in the host: it cuts, hits blocks, repeats exactly and leaks nothing.</summary>
+[Collection(TestCollections.Alone)]
 public sealed class SliceAutoplayTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "zest-slice-auto-" + Guid.NewGuid().ToString("N")[..10]);

@@ -4,6 +4,7 @@ using Zest.Platform;
 namespace Zest.Tests.Window;
 
 /// <summary>A second start from a desktop icon, where nobody reads standard error, under Xvfb.</summary>
+[Collection(TestCollections.RealApp)]
 public sealed class AlreadyRunningWindowTests : IDisposable
 {
     readonly string _root = Path.Combine(Path.GetTempPath(), "zest-twice-" + Guid.NewGuid().ToString("N")[..10]);

@@ -3,6 +3,7 @@ using Zest.Game.Slice;
 namespace Zest.Tests.Window;
 
 /// <summary>The slicing scene in the real window under Xvfb, playing itself: the dock, the lagoon and the oranges it cuts.</summary>
+[Collection(TestCollections.RealApp)]
 public sealed class SliceWindowTests
 {
     [Fact]

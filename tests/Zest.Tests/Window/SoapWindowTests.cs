@@ -3,6 +3,7 @@ using Zest.Game.Soap;
 namespace Zest.Tests.Window;
 
 /// <summary>The soap scene in the real app under Xvfb.</summary>
+[Collection(TestCollections.RealApp)]
 public sealed class SoapWindowTests
 {
     [Fact]
