@@ -62,9 +62,9 @@ public static partial class SoapCuttingScene
     {
         var kit = SceneKit.Begin(scene, Look);
         scene.Physics.Gravity = Gravity;
-        var camera = kit.Camera(CameraPosition, fieldOfView: CameraFieldOfView, nearClip: 0.3f, farClip: 80f, lights: Lighting.None);
+        // The studio's key light from the upper left, in front: top faces bright, the walls of each cut in shade.
+        var camera = kit.Camera(CameraPosition, fieldOfView: CameraFieldOfView, nearClip: 0.3f, farClip: 80f);
         camera.Transform.Rotation = MathX.Euler(CameraPitch, 0, 0);
-        BuildLights(scene);
 
         var canvas = BuildCanvas(kit);
         var manager = scene.CreateObject("SoapCuttingGameManager").AddComponent<SoapCuttingGameManager>();
@@ -108,17 +108,6 @@ public static partial class SoapCuttingScene
                 a.canvas = canvas;
                 a.restartButton = canvas.gameOverPanel?.GetComponentInChildren<Zest.Platform.UI.Button>(includeInactive: true);
             });
-    }
-
-    static void BuildLights(Scene scene)
-    {
-        // From the upper left and a little in front: the top faces bright, the walls of each cut in shade.
-        var key = scene.CreateObject("Key Light");
-        key.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(0.55f, -0.75f, 0.35f)));
-        key.AddComponent<Light>(l => { l.Color = new Color(1f, 0.97f, 0.93f); l.Intensity = 1.0f; });
-        var back = scene.CreateObject("Back Light");
-        back.Transform.Rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(-0.6f, -0.3f, -0.7f)));
-        back.AddComponent<Light>(l => { l.Color = new Color(0.8f, 0.85f, 1f); l.Intensity = 0.35f; });
     }
 
     static KnifeManager BuildKnife(Scene scene, float firstLayer)

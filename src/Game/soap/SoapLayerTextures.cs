@@ -17,8 +17,8 @@ internal static class SoapLayerTextures
     /// <summary>Layer pictures per row of the atlas.</summary>
     const int Columns = 4;
 
-    /// <summary>Where the key light comes from, across the top face (x, z): the upper left of the picture.</summary>
-    static readonly Vector2 TowardsLight = Vector2.Normalize(new Vector2(-0.55f, -0.35f));
+    /// <summary>Where the scene's key light comes from, across the top face (x, z): the lower left of the picture.</summary>
+    static readonly Vector2 TowardsLight = Vector2.Normalize(new Vector2(-0.55f, -0.58f));
 
     /// <summary>
     /// All the layers' pictures side by side in one texture, so every piece of the bar shares one material
