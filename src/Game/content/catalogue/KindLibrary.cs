@@ -20,7 +20,8 @@ namespace Zest.Game.Content.Catalogue;
 /// </remarks>
 public sealed class KindLibrary : IAssetSource
 {
-    public const int DefaultKeepIdle = 2;
+    // One kind nobody holds stays built (the level just left, for a restart); the next one is built ahead anyway.
+    public const int DefaultKeepIdle = 1;
     static readonly int SlotCount = Enum.GetValues<KindSlot>().Length;
 
     sealed class Entry
