@@ -21,10 +21,10 @@ public static partial class SliceScene
         water.AddComponent<MeshRenderer>(r =>
         {
             r.Mesh = SliceArt.WaterPlane;
+            // Opaque: the water fills half the screen, and software drawing pays for every blended pixel.
             r.SharedMaterial = new Material("lagoon")
             {
                 MainTexture = SliceArt.Water,
-                Mode = RenderMode.Transparent,
                 Specular = 0.7f,
                 Shininess = 60f,
                 Rim = 0.25f,

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zest.Game.Content.Catalogue;
+using Zest.Game.Session;
 using Zest.Platform;
 
 namespace Zest.Game.Slice;
@@ -12,6 +13,8 @@ public static partial class SliceScene
     /// </summary>
     static List<SceneObject> BuildFruitTemplates(Scene scene)
     {
+        // The kinds not built yet are built side by side (through the loading screen they are ready already).
+        SliceKinds.Prefetch(scene.Host.Settings).Wait();
         var hold = SliceKindHold.MakeFor(scene);
         var templates = new List<SceneObject>();
         var fruits = SliceKinds.Chosen(scene.Host.Settings);
@@ -28,9 +31,9 @@ public static partial class SliceScene
             float scale = MathF.Min(Layout.FruitRadius / half, Layout.FruitMaxHeight / (2 * b.Extents.Y));
             var t = new SceneObject(fruit.Kind.ToString());
             t.Transform.LocalScale = new Vector3(scale);
-            // Standing on the dock, each kind turned its own way so the stream does not look stamped out.
+            // Standing on the dock.
             t.Transform.LocalPosition = new Vector3(0, -b.Min.Y * scale, 0);
-            t.Transform.LocalRotation = MathX.Euler(0, 35f + 67f * i, 0);
+            t.Transform.LocalRotation = StreamTurn(fruit.Kind);
             t.AddComponent<MeshRenderer>(r => { r.Mesh = mesh; r.SharedMaterial = front.SharedMaterial; });
             if (garnish?.Mesh is { } g)
             {
@@ -42,9 +45,29 @@ public static partial class SliceScene
             // The flesh texture spans a little more than the fruit, so every cut face shows most of it.
             t.AddComponent<Sliceable>(s => { s.InsideMaterial = flesh; s.InsideTextureSize = 2.1f * half; });
             templates.Add(t);
+            WarmUp(mesh, StreamTurn(fruit.Kind));
         }
         return templates;
     }
+
+    /// <summary>
+    /// One throwaway cut of each kind while the scene loads: the first real cut then finds the mesh's welded
+    /// points ready and the cutting code compiled, instead of stalling a frame.
+    /// </summary>
+    static void WarmUp(Mesh mesh, Quaternion turn)
+    {
+        var normal = Vector3.Transform(Vector3.UnitX, Quaternion.Inverse(turn));
+        var pieces = new MeshSlicer().Cut(mesh, null, new Plane(normal, -Vector3.Dot(normal, mesh.Bounds.Center)), CapMapping.Fit(mesh.Bounds));
+        if (pieces == null) return;
+        foreach (var p in pieces)
+        {
+            p.Outer.Destroy();
+            p.Inside.Destroy();
+        }
+    }
+
+    /// <summary>How a kind stands in the stream: each turned its own way about the vertical, so the stream does not look stamped out.</summary>
+    public static Quaternion StreamTurn(FruitType kind) => MathX.Euler(0, 35f + 67f * (int)kind, 0);
 
     /// <summary>A chunky wood block standing on the dock: it stops the chopper.</summary>
     static SceneObject BuildBlockTemplate()
