@@ -47,7 +47,8 @@ internal sealed class CommandLine
           --contact-sheet FILE  save one PNG of every fruit and blade icon, then quit
           --measure-catalogue FILE  measure each kind's peelable texture share into the fruit catalogue FILE, then quit
           --export-sounds DIR write every sound and music clip as DIR/NAME.wav, then quit
-          --autoplay          the peeling levels play themselves (strokes, stars, next level, again)
+          --autoplay          the peeling levels play themselves (strokes, stars, next level, again);
+                              with --scene, that scene's mode plays itself where it can (Slice, SlotMachine...)
           --record FILE       record the session (input, frame times, start and end state) into FILE
           --replay FILE       play a recorded session back (in the window, or with --headless) and
                               check that it ends the same way; exits 4 where it does not

@@ -1,5 +1,6 @@
 using Zest.Game.Peel;
 using Zest.Game.Session;
+using Zest.Game.Slice;
 using Zest.Game.Slot;
 using Zest.Game.Soap;
 using Zest.Platform;
@@ -34,7 +35,8 @@ public static class GameStateProbe
         state.Set(StateKeys.Coins, prefs.GetInt("coins", 0));
         var lc = LevelController.Instance is { IsDestroyed: false } c && c.Object.Scene == host.Scenes.Active ? c : null;
         state.Set(StateKeys.Stars, lc?.numStars ?? 0);
-        state.Set(StateKeys.Score, 0);
+        var slice = SliceLevelController.Instance is { IsDestroyed: false } sc && sc.Object.Scene == host.Scenes.Active ? sc : null;
+        state.Set(StateKeys.Score, slice?.score ?? 0);
         if (GameSessionManager.Instance is { IsDestroyed: false } session)
         {
             state.Set(StateKeys.Fruit, (int)session.fruit);

@@ -50,7 +50,7 @@ internal static class SliceArt
     public static Texture2D Slash => _slash ??= Paint(64, "slash", WrapMode.Clamp, (u, v) =>
     {
         float across = 1f - MathF.Abs(u - 0.5f) * 2f;
-        float a = Rgb.Smooth(0f, 0.55f, across) * (0.35f + 0.65f * Rgb.Smooth(0f, 0.6f, v));
+        float a = Rgb.Smooth(0f, 0.45f, across) * (0.5f + 0.5f * Rgb.Smooth(0f, 0.5f, v));
         var c = Rgb.Mix(Rgb.Hex("#bff3ff"), Rgb.Hex("#ffffff"), Rgb.Smooth(0.5f, 0.9f, across));
         return new Color32Shade(c, a);
     }, mipmaps: false);

@@ -4,8 +4,8 @@ using Zest.Platform;
 namespace Zest.Game.Slice;
 
 /// <summary>
-/// Plays the slicing scene by itself through the real pointer path (--autoplay): holds low on the screen
-/// for a second or two, lets go for a moment, and again. It does not look out for wood blocks, so now and
+/// Plays the slicing scene by itself through the real pointer path (--autoplay): presses low on the screen
+/// with a quick swipe (the slash follows it), holds for a second or two, lets go for a moment, and again. It does not look out for wood blocks, so now and
 /// then the sword hits one. Every choice comes from the scene's seeded source, so a run repeats exactly.
 /// </summary>
 public sealed class SliceAutoplay : Component
@@ -40,11 +40,13 @@ public sealed class SliceAutoplay : Component
             return;
         }
         var size = Input.ScreenSize;
-        // Low on the screen, off the HUD, a little to either side.
-        var at = new Vector2(size.X * (0.35f + 0.3f * _random.NextSingle()), size.Y * (0.2f + 0.2f * _random.NextSingle()));
-        _pointer.Press(at);
+        // Low on the screen, off the HUD, a little to either side, then a swipe across.
+        var at = new Vector2(size.X * (0.2f + 0.2f * _random.NextSingle()), size.Y * (0.25f + 0.2f * _random.NextSingle()));
+        var to = at + new Vector2(size.X * (0.35f + 0.2f * _random.NextSingle()), size.Y * (0.1f * _random.NextSingle() - 0.05f));
+        const int swipe = 8;
+        _pointer.Press(at).DragTo(to, swipe);
         _holding = true;
         Holds++;
-        _wait = _random.Next(minHoldFrames, maxHoldFrames + 1);
+        _wait = _random.Next(minHoldFrames, maxHoldFrames + 1) - swipe;
     }
 }

@@ -32,9 +32,9 @@ public static partial class SliceScene
             p.Bursts.Add(new ParticleBurst(0, 3));
             p.Lifetime = new FloatRange(0.45f, 0.6f);
             p.Speed = new FloatRange(0f, 0.3f);
-            p.StartSize = new FloatRange(0.5f, 0.8f);
-            p.EndSizeScale = 4.5f;
-            p.StartColor = new Color(1, 1, 1, 0.9f);
+            p.StartSize = new FloatRange(0.4f, 0.6f);
+            p.EndSizeScale = 3.2f;
+            p.StartColor = new Color(1, 1, 1, 0.75f);
             p.FadeOut = true;
             p.Texture = SliceArt.Ring;
         });

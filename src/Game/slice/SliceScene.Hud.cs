@@ -113,6 +113,7 @@ public static partial class SliceScene
         o.Transform.LocalScale = new Vector3(half, half, depth / SlashKit.Depth);
         var material = new Material("slash", ShaderKind.Unlit) { MainTexture = SliceArt.Slash, Mode = RenderMode.Transparent, DoubleSided = true };
         o.AddComponent<MeshRenderer>(r => { r.SharedMaterial = material; r.SortingOrder = 100; r.CastShadows = false; });
-        o.AddComponent<SlashKit>(k => k.slashEffect = material);
+        // A little wider than the default, so the slash reads on a desktop window.
+        o.AddComponent<SlashKit>(k => { k.slashEffect = material; k.width = 0.05f; });
     }
 }

@@ -85,7 +85,7 @@ public sealed class SliceAutoplayTests : IDisposable
         var early = Restart();
         for (int i = 0; i < 18; i++) Restart();
         var late = Measure();
-        Assert.True(w.Controller.score > 0, "the run cut something");
+        Assert.True(w.Host.Log.Count("Triggered") > 10, "pieces were cut and splashed along the way");
         Assert.True(late.Meshes <= early.Item1 + 8, $"meshes: {early.Item1} after two reloads, {late.Meshes} after twenty");
         Assert.True(late.Textures <= early.Item2, $"textures: {early.Item2} after two reloads, {late.Textures} after twenty");
         Assert.True(late.Objects <= early.Item3 + 12, $"objects: {early.Item3} after two reloads, {late.Objects} after twenty");
