@@ -39,7 +39,7 @@ public class GameHost : IDisposable
     readonly ConcurrentQueue<Action> _posted = new();
     float _physicsAccumulator;
     bool _quit;
-    bool _disposed;
+    bool _disposed, _ending;
 
     public GameHost(IPlatformBackend backend, HostOptions? options = null)
     {
@@ -275,7 +275,13 @@ public class GameHost : IDisposable
 
     public virtual void Dispose()
     {
-        if (_disposed) return;
+        if (_disposed || _ending) return;
+        _ending = true;
+        // The scene ends with its host, run objects and all, so destroyed hooks give back what they hold
+        // (shared assets, pooled textures) and may still save; the backend and the store outlive them.
+        Current = this;
+        try { Scenes.UnloadActive(); }
+        catch (Exception e) { Log.Error($"exception while unloading scene '{Scenes.Active?.Name}' at the end: {e}"); }
         _disposed = true;
         try { Prefs.Dispose(); } catch (Exception e) { Log.Error($"preferences not saved at exit: {e.Message}"); }
         _folderLock?.Dispose();

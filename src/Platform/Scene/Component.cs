@@ -87,7 +87,7 @@ public abstract class Component
     /// <summary>Runs when the component stops being enabled and active, and before <see cref="OnDestroyed"/>.</summary>
     protected virtual void OnDisabled() { }
 
-    /// <summary>Runs once when the object or component is destroyed, or its scene unloaded, if it was created.</summary>
+    /// <summary>Runs once when the object or component is destroyed, its scene unloaded or its host ended, if it was created.</summary>
     protected virtual void OnDestroyed() { }
 
     /// <summary>Runs once when this object's body starts touching another body.</summary>

@@ -259,13 +259,16 @@ public sealed partial class Scene
         foreach (var c in o.Transform.Children) CompactIn(c.Object);
     }
 
-    /// <summary>Destroys every object that does not survive the switch and returns the ones that do.</summary>
-    internal List<SceneObject> Unload()
+    /// <summary>
+    /// Destroys every object that does not survive the switch and returns the ones that do. At the host's
+    /// end (<paramref name="keepPersistent"/> false) the surviving kind goes too: there is no next scene.
+    /// </summary>
+    internal List<SceneObject> Unload(bool keepPersistent = true)
     {
         var survivors = new List<SceneObject>();
         foreach (var r in _roots.ToArray())
         {
-            if (r._persistent && !r._pendingDestroy) survivors.Add(r);
+            if (keepPersistent && r._persistent && !r._pendingDestroy) survivors.Add(r);
             else DestroyNow(r);
         }
         foreach (var r in survivors) _roots.Remove(r);

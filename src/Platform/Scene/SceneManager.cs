@@ -127,6 +127,17 @@ public sealed class SceneManager
         Switched?.Invoke(scene);
     }
 
+    /// <summary>Unloads the active scene with every object in it, the persistent ones too (the host is ending).</summary>
+    internal void UnloadActive()
+    {
+        var scene = Active;
+        _pendingName = null;
+        _pendingAsync = null;
+        _pendingPreload = null;
+        if (scene == null || scene.IsUnloaded) return;
+        scene.Unload(keepPersistent: false);
+    }
+
     internal void ApplyPending()
     {
         if (_pendingName != null)

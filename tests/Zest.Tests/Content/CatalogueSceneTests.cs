@@ -165,6 +165,16 @@ public sealed class CatalogueSceneTests : IDisposable
     }
 
     [Fact]
+    public void The_end_of_the_host_gives_back_what_its_scene_held_in_the_shared_library()
+    {
+        StartPreview(FruitType.Kiwi);
+        Assert.True(GameCatalogues.Library.HoldCount("Kiwi/FrontTexture") >= 1);
+        _host.Dispose();
+        // Later hosts in the same run (the next test) must not find the kind still held.
+        Assert.All(Enum.GetValues<KindSlot>(), slot => Assert.Equal(0, GameCatalogues.Library.HoldCount(AssetKeys.Of(FruitType.Kiwi, slot))));
+    }
+
+    [Fact]
     public void An_unknown_fruit_name_keeps_the_session_fruit_with_one_log_line()
     {
         CatalogueSession.StartSession(_host);

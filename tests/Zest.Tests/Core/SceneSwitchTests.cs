@@ -68,4 +68,47 @@ public sealed class SceneSwitchTests : IDisposable
         Assert.Equal("B", _host.ActiveScene.Name);
         Assert.True(op.IsDone && completed);
     }
+
+    /// <summary>Saves a number as it is destroyed, as a component that keeps progress would.</summary>
+    sealed class SavesOnDestroy : Component
+    {
+        protected override void OnDestroyed() => Host.Prefs.SetInt("savedAtEnd", 7);
+    }
+
+    [Fact]
+    public void The_end_of_the_host_unloads_its_scene_with_the_survivors_and_what_they_save_reaches_the_file()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "zest-end-" + Guid.NewGuid().ToString("N")[..10]);
+        try
+        {
+            var host = new HeadlessHost(dir);
+            host.Scenes.Register("A", s =>
+            {
+                s.CreateObject("local").AddComponent<Probe>(p => p.Label = "local");
+                var keep = s.CreateObject("keeper");
+                keep.AddComponent<Probe>(p => p.Label = "keep");
+                keep.AddComponent<SavesOnDestroy>();
+                keep.SurviveSceneSwitch();
+            });
+            host.Scenes.Register("B", s => s.CreateObject("b").AddComponent<Probe>(p => p.Label = "b"));
+            host.Start("A");
+            host.RunFrames(1);
+            var scene = host.ActiveScene;
+            host.Scenes.Load("B"); // asked for after the last frame: it never happens
+            Probe.Journal.Clear();
+
+            host.Dispose();
+            host.Dispose(); // twice is once
+
+            Assert.True(scene.IsUnloaded);
+            Assert.Equal(new[] { "local:disabled", "local:destroyed", "keep:disabled", "keep:destroyed" }, Probe.Journal);
+            using var log = new DebugLog { ToConsole = false };
+            using var store = new PreferencesStore(Path.Combine(dir, "preferences.json"), log);
+            Assert.Equal(7, store.GetInt("savedAtEnd"));
+        }
+        finally
+        {
+            try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        }
+    }
 }
