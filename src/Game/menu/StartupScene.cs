@@ -11,8 +11,15 @@ public static partial class StartupScene
 {
     public const string Name = SceneNames.Startup;
 
-    /// <summary>Set to go straight to a scene after the persistent objects are made (--scene).</summary>
-    public static string? JumpTo;
+    // Per flow of work, not per process: hosts side by side (tests) each start their own way.
+    static readonly AsyncLocal<string?> _jumpTo = new();
+
+    /// <summary>Set to go straight to a scene after the persistent objects are made (--scene); seen only by the flow that set it.</summary>
+    public static string? JumpTo
+    {
+        get => _jumpTo.Value;
+        set => _jumpTo.Value = value;
+    }
 
     public static void Build(Scene scene)
     {

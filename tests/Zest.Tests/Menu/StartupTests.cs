@@ -1,5 +1,6 @@
 using Zest.Game;
 using Zest.Game.Menu;
+using Zest.Game.Peel;
 using Zest.Game.Session;
 using Zest.Platform;
 using Zest.Platform.UI;
@@ -64,5 +65,27 @@ public sealed class StartupTests : IDisposable
         var test = Persistent(boot.Scene);
         Assert.Contains(nameof(GameSessionManager), test);
         Assert.Equal(game, test);
+    }
+
+    [Fact]
+    public async Task A_scene_another_run_jumps_to_is_not_where_this_one_goes()
+    {
+        // Hosts side by side (parallel tests) launch at the same time: one's --scene must not leak to the other.
+        using var asked = new ManualResetEventSlim();
+        using var done = new ManualResetEventSlim();
+        var other = Task.Run(() =>
+        {
+            StartupScene.JumpTo = GameScene.Name;
+            asked.Set();
+            done.Wait(TimeSpan.FromSeconds(30));
+        });
+        Assert.True(asked.Wait(TimeSpan.FromSeconds(30)), "the other launch never started"); // hang guard
+        GameSetup.Install(_host);
+        _host.Start(StartupScene.Name);
+        _host.RunFrames(2);
+        done.Set();
+        await other.WaitAsync(TimeSpan.FromSeconds(30));
+        Assert.Equal(StartupScene.Name, _host.ActiveScene.Name);
+        Assert.NotNull(_host.ActiveScene.Find("Logo"));
     }
 }
