@@ -19,4 +19,5 @@ if [ ${#need[@]} -gt 0 ]; then
   DEBIAN_FRONTEND=noninteractive $sudo apt-get install -y -qq "${need[@]}" >/dev/null
 fi
 
-dotnet test tests/Zest.Tests "$@"
+# A test that hangs fails the run after a while (with a dump of the test host) instead of holding CI up.
+dotnet test tests/Zest.Tests --blame-hang-timeout 12m --blame-hang-dump-type mini "$@"
