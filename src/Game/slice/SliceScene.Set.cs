@@ -63,14 +63,14 @@ public static partial class SliceScene
             beam.Transform.Position = new Vector3(mid, -Layout.DockThickness - 0.16f, z);
             beam.AddComponent<MeshRenderer>(r => { r.Mesh = SliceArt.Slab(Vector3.Zero, new Vector3(length, 0.32f, 0.34f), 3f, "beam"); r.SharedMaterial = beams; });
         }
-        // Posts every few units, from under the beams down past the water.
+        // Posts every few units, from under the beams to just below the water (the lagoon hides the rest).
         float first = MathF.Ceiling(from / 3.5f) * 3.5f;
         for (float x = first; x < to - 0.3f; x += 3.5f)
             foreach (float z in new[] { -Layout.DockHalfDepth + 0.2f, Layout.DockHalfDepth - 0.2f })
             {
                 var post = scene.CreateObject("Post", root.Transform);
-                post.Transform.Position = new Vector3(x, Layout.WaterY - 2.5f, z);
-                post.Transform.LocalScale = new Vector3(1, 2.5f - Layout.WaterY - 0.45f, 1);
+                post.Transform.Position = new Vector3(x, Layout.WaterY - 0.2f, z);
+                post.Transform.LocalScale = new Vector3(1, 0.2f - Layout.WaterY - 0.45f, 1);
                 post.AddComponent<MeshRenderer>(r => { r.Mesh = SliceArt.Post; r.SharedMaterial = beams; });
             }
         var top = scene.CreateObject("Deck", root.Transform);
@@ -125,8 +125,8 @@ public static partial class SliceScene
 
         // The post the chopper is bolted to.
         var post = scene.CreateObject("Hinge Post");
-        post.Transform.Position = new Vector3(Layout.SwordX + 0.42f, Layout.WaterY - 1.5f, Layout.Hinge.Z);
-        post.Transform.LocalScale = new Vector3(1.2f, Layout.Hinge.Y - Layout.WaterY + 1.5f + 0.3f, 1.2f);
+        post.Transform.Position = new Vector3(Layout.SwordX + 0.42f, Layout.WaterY - 0.2f, Layout.Hinge.Z);
+        post.Transform.LocalScale = new Vector3(1.2f, Layout.Hinge.Y + 0.3f - (Layout.WaterY - 0.2f), 1.2f);
         post.AddComponent<MeshRenderer>(r => { r.Mesh = SliceArt.Post; r.SharedMaterial = Wood("hinge post", Color.Hex("#c4a488")); });
 
         var controller = root.AddComponent<SwordController>(s =>

@@ -46,8 +46,22 @@ public static partial class SliceScene
             t.AddComponent<Sliceable>(s => { s.InsideMaterial = flesh; s.InsideTextureSize = 2.1f * half; });
             templates.Add(t);
             WarmUp(mesh, StreamTurn(fruit.Kind));
+            if (flesh != null) FleshSample(scene, flesh, i);
         }
         return templates;
+    }
+
+    /// <summary>
+    /// A speck of each flesh, drawn from the first frame inside the chopper's post where no one sees it: the
+    /// renderer makes a material's shader the first time it draws it, and that should not be the frame of the
+    /// first cut.
+    /// </summary>
+    static void FleshSample(Scene scene, Material flesh, int index)
+    {
+        var o = scene.CreateObject("Flesh Sample " + index);
+        o.Transform.Position = new Vector3(Layout.SwordX + 0.42f, Layout.WaterY + 0.5f + 0.05f * index, Layout.Hinge.Z);
+        o.Transform.LocalScale = new Vector3(0.05f);
+        o.AddComponent<MeshRenderer>(r => { r.Mesh = SliceArt.Quad; r.SharedMaterial = flesh; r.CastShadows = false; });
     }
 
     /// <summary>
