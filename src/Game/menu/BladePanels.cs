@@ -3,12 +3,16 @@ using Zest.Game.Peel;
 using Zest.Game.Session;
 using Zest.Platform;
 using Zest.Platform.UI;
+using Grid = Zest.Game.Peel.HudLayout.BladeGrid;
+using Panel = Zest.Game.Peel.HudLayout.BladePanel;
+using Quick = Zest.Game.Peel.HudLayout.QuickSwitch;
 
 namespace Zest.Game.Menu;
 
 /// <summary>
 /// The peeling scene's two blade controls, added to its HUD canvas: the blade-selection panel (a grid of
 /// blade tiles that closes after a choice) and the quick switch (a button whose two blade buttons fly out).
+/// Their sizes and places are in the peeling HUD's layout (HudLayout).
 /// </summary>
 public static class BladePanels
 {
@@ -30,18 +34,19 @@ public static class BladePanels
     /// tile per blade, locked past the level. onChosen runs after a choice (the panel is closed by then
     /// when closePanel is set; otherwise onChosen closes it).
     /// </summary>
-    public static BladeListing BuildList(RectTransform card, BladeSelectionPanel? closePanel, Action<BladeType>? onChosen, float top = 150)
+    public static BladeListing BuildList(RectTransform card, BladeSelectionPanel? closePanel, Action<BladeType>? onChosen, float top = Grid.Top)
     {
         var size = card.SizeDelta;
-        var view = Ui.CreateScrollView(card, "Blades", horizontal: false, vertical: true, size.X - 60, size.Y - top - 30, LayoutAxis.Grid, 24);
-        view.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 30);
+        var view = Ui.CreateScrollView(card, "Blades", horizontal: false, vertical: true, size.X - 2 * Grid.SideMargin, size.Y - top - Grid.BottomMargin,
+            LayoutAxis.Grid, Grid.Spacing);
+        view.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, Grid.BottomMargin);
         var group = view.Content!.GetComponent<LayoutGroup>()!;
-        group.CellSize = new Vector2(190, 210);
-        group.Columns = 4;
-        group.Padding = new Vector4(12, 12, 12, 12);
+        group.CellSize = new Vector2(Grid.TileWidth, Grid.TileHeight);
+        group.Columns = Grid.Columns;
+        group.Padding = new Vector4(Grid.Padding);
         group.ChildAlignment = TextAlign.UpperCenter;
         var listing = view.Content.Object.AddComponent<BladeListing>();
-        var tile = MenuScene.Tile(view.Content, "BladeTile", 190, 210, 130, Color.White);
+        var tile = MenuScene.Tile(view.Content, "BladeTile", Grid.TileWidth, Grid.TileHeight, Grid.TileIcon, Color.White);
         // The panel's tiles show only their icon: the listing leaves the "Number" child alone.
         tile.numberText = null;
         MenuScene.HideNumber(tile);
@@ -57,25 +62,22 @@ public static class BladePanels
     {
         var overlay = Ui.CreateRect(root, "BladeSelection");
         overlay.Stretch();
-        var dim = Ui.CreateDimmer(overlay, alpha: 0.45f);
+        var dim = Ui.CreateDimmer(overlay, alpha: Panel.Dim);
         var panel = overlay.Object.AddComponent<BladeSelectionPanel>();
         dim.Object.AddComponent<Button>().Clicked.AddListener(panel.hide);
 
-        var card = Ui.CreatePanel(overlay, "Card", 960, 900);
-        card.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 60);
-        var title = Ui.CreateLabel(card.Rect, "Title", "Choose your blade", 64, UiPalette.Ink, width: 800);
-        title.Rect.SetAnchors(AnchorPreset.TopCenter).SetPosition(0, -40);
+        var card = Ui.CreatePanel(overlay, "Card", Panel.ListCardWidth, Panel.ListCardHeight);
+        card.Rect.At(Panel.ListCard);
+        var title = Ui.CreateLabel(card.Rect, "Title", "Choose your blade", Panel.ListTitleSize, UiPalette.Ink, width: Panel.ListTitleWidth);
+        title.Rect.At(Panel.ListTitle);
         BuildList(card.Rect, panel, onChosen);
 
-        var close = Ui.CreateRoundButton(card.Rect, "Close", "✖", UiPalette.Red, 110);
-        close.Rect.SetAnchors(AnchorPreset.TopRight).SetPosition(30, 30);
+        var close = Ui.CreateRoundButton(card.Rect, "Close", "✖", UiPalette.Red, Panel.ListClose);
+        close.Rect.At(Panel.ListCloseSpot);
         close.Clicked.AddListener(panel.hide);
         overlay.Object.SetActive(false);
         return panel;
     }
-
-    /// <summary>Where the quick switch's centre sits from the bottom-right corner: right above the blade-panel button.</summary>
-    public static readonly Vector2 QuickSwitchAt = new(-130, 486);
 
     /// <summary>
     /// The quick switch: a button with the swap mark whose two blade buttons (the blades it steps to, with
@@ -83,16 +85,16 @@ public static class BladePanels
     /// </summary>
     public static SceneObject BuildQuickSwitch(RectTransform root)
     {
-        var holder = Ui.CreateRect(root, "QuickSwitch", 130, 130);
-        holder.SetAnchors(AnchorPreset.BottomRight, setPivot: false).SetPivot(0.5f, 0.5f).SetPosition(QuickSwitchAt.X, QuickSwitchAt.Y);
+        var holder = Ui.CreateRect(root, "QuickSwitch", Quick.Button, Quick.Button);
+        holder.At(Quick.Place);
         var selector = holder.Object.AddComponent<BladeSelector>();
 
         // The slots sit above the main button; the two blade buttons start at its centre, hidden.
-        var slot1 = Ui.CreateRect(holder, "Slot1", 10, 10);
-        slot1.SetPosition(0, 340);
-        var slot2 = Ui.CreateRect(holder, "Slot2", 10, 10);
-        slot2.SetPosition(0, 180);
-        var main = Ui.CreateRoundButton(holder, "Main", "⇅", UiPalette.Purple, 130).Haptic();
+        var slot1 = Ui.CreateRect(holder, "Slot1", Quick.SlotSize, Quick.SlotSize);
+        slot1.SetPosition(Quick.UpperSlot.X, Quick.UpperSlot.Y);
+        var slot2 = Ui.CreateRect(holder, "Slot2", Quick.SlotSize, Quick.SlotSize);
+        slot2.SetPosition(Quick.LowerSlot.X, Quick.LowerSlot.Y);
+        var main = Ui.CreateRoundButton(holder, "Main", "⇅", UiPalette.Purple, Quick.Button).Haptic();
         var b1 = BladeButton(main.Rect, "Next", out var icon1, "▲");
         var b2 = BladeButton(main.Rect, "Previous", out var icon2, "▼");
         main.Object.Transform.SetAsLastSibling();
@@ -126,14 +128,14 @@ public static class BladePanels
 
     static Button BladeButton(RectTransform parent, string name, out Image icon, string arrow)
     {
-        var b = Ui.CreateButton(parent, name, "", UiPalette.Blue, 140, 140).Haptic();
+        var b = Ui.CreateButton(parent, name, "", UiPalette.Blue, Quick.BladeButton, Quick.BladeButton).Haptic();
         ((Image)b.TargetGraphic!).Shape = ImageShape.Circle;
-        icon = Icon(b, 100);
-        var tag = Ui.CreateImage(b.Rect, "Arrow", UiPalette.Yellow, 56, 56);
+        icon = Icon(b, Quick.BladeIcon);
+        var tag = Ui.CreateImage(b.Rect, "Arrow", UiPalette.Yellow, Quick.ArrowBadge, Quick.ArrowBadge);
         tag.Shape = ImageShape.Circle;
         tag.RaycastTarget = false;
-        tag.Rect.SetAnchors(AnchorPreset.TopRight).SetPosition(6, 6);
-        var l = Ui.CreateLabel(tag.Rect, "Symbol", arrow, 30, UiPalette.Ink);
+        tag.Rect.At(Quick.ArrowBadgeSpot);
+        var l = Ui.CreateLabel(tag.Rect, "Symbol", arrow, Quick.ArrowSize, UiPalette.Ink);
         l.Rect.Stretch();
         b.Object.SetActive(false);
         return b;

@@ -1,6 +1,7 @@
 using Zest.Game.Menu;
 using Zest.Platform;
 using Zest.Platform.UI;
+using Layout = Zest.Game.Peel.HudLayout.BladePanel;
 
 namespace Zest.Game.Peel;
 
@@ -11,29 +12,29 @@ public static partial class GameScene
     {
         var selection = Ui.CreateRect(root, "BladeSelection", 1080, 1920);
         selection.Stretch();
-        Ui.CreateDimmer(selection, "Dimmer", 0.45f);
-        var card = Ui.CreatePanel(selection, "Card", 940, 760);
-        card.Rect.At(AnchorPreset.BottomCenter, 0, 520);
-        var title = Ui.CreateLabel(card.Rect, "Title", "CHOOSE YOUR BLADE", 56, UiPalette.Ink, width: 800);
-        title.Rect.At(AnchorPreset.TopCenter, 0, -80);
-        var close = Ui.CreateRoundButton(card.Rect, "Close", "✕", UiPalette.Red, 100);
-        close.Rect.At(AnchorPreset.TopRight, -70, -70);
+        Ui.CreateDimmer(selection, "Dimmer", Layout.Dim);
+        var card = Ui.CreatePanel(selection, "Card", Layout.CardWidth, Layout.CardHeight);
+        card.Rect.At(Layout.Card);
+        var title = Ui.CreateLabel(card.Rect, "Title", "CHOOSE YOUR BLADE", Layout.TitleSize, UiPalette.Ink, width: Layout.TitleWidth);
+        title.Rect.At(Layout.Title);
+        var close = Ui.CreateRoundButton(card.Rect, "Close", "✕", UiPalette.Red, Layout.CloseButton);
+        close.Rect.At(Layout.Close);
         close.Clicked.AddListener(hud.toggleBladeSelectionPanel);
         BuildBladeList(card.Rect, lc, hud);
         selection.Object.SetActive(false);
 
         var purchase = Ui.CreateRect(root, "BladePurchase", 1080, 1920);
         purchase.Stretch();
-        Ui.CreateDimmer(purchase, "Dimmer", 0.45f);
-        var pcard = Ui.CreatePanel(purchase, "Card", 760, 520);
-        pcard.Rect.At(AnchorPreset.Center);
-        var ptitle = Ui.CreateLabel(pcard.Rect, "Title", "NEW BLADES", 60, UiPalette.Ink, width: 680);
-        ptitle.Rect.At(AnchorPreset.TopCenter, 0, -90);
-        var ptext = Ui.CreateLabel(pcard.Rect, "Text", "Keep peeling: a new blade unlocks every four levels.", 40, UiPalette.Muted, TextAlign.MiddleCenter, false, 640, 160);
-        ptext.Rect.At(AnchorPreset.Center, 0, 10);
+        Ui.CreateDimmer(purchase, "Dimmer", Layout.Dim);
+        var pcard = Ui.CreatePanel(purchase, "Card", Layout.PurchaseWidth, Layout.PurchaseHeight);
+        pcard.Rect.At(Layout.Purchase);
+        var ptitle = Ui.CreateLabel(pcard.Rect, "Title", "NEW BLADES", Layout.PurchaseTitleSize, UiPalette.Ink, width: Layout.PurchaseTitleWidth);
+        ptitle.Rect.At(Layout.PurchaseTitle);
+        var ptext = Ui.CreateLabel(pcard.Rect, "Text", "Keep peeling: a new blade unlocks every four levels.", Layout.PurchaseTextSize, UiPalette.Muted, TextAlign.MiddleCenter, false, Layout.PurchaseTextWidth, Layout.PurchaseTextHeight);
+        ptext.Rect.At(Layout.PurchaseText);
         ptext.Wrap = true;
-        var ok = Ui.CreateButton(pcard.Rect, "Ok", "OK", UiPalette.Green, 300, 120);
-        ok.Rect.At(AnchorPreset.BottomCenter, 0, 100);
+        var ok = Ui.CreateButton(pcard.Rect, "Ok", "OK", UiPalette.Green, Layout.OkWidth, Layout.OkHeight);
+        ok.Rect.At(Layout.Ok);
         ok.Clicked.AddListener(hud.toggleBladePurchasePanel);
         purchase.Object.SetActive(false);
         return (selection.Object, purchase.Object);
