@@ -12,6 +12,7 @@ public sealed partial class WindowBackend : IPlatformBackend
 
     WindowBackend(WindowOptions options)
     {
+        NativeHeap.KeepLargeBlocksMapped();
         // The UI faces are rasterised and the sound output opened while the window opens.
         UiDraw.PrepareFonts();
         Audio = new RaylibAudioDevice();

@@ -1,0 +1,24 @@
+using System.Runtime.InteropServices;
+
+namespace Zest.Platform;
+
+/// <summary>
+/// How the C library hands out large blocks. glibc raises its mmap threshold each time a large mapped block
+/// is freed, after which the software driver's texture and buffer storage comes from the heap and is not
+/// given back: the window's memory crept up level after level. A fixed threshold keeps large blocks mapped.
+/// </summary>
+internal static partial class NativeHeap
+{
+    const int MmapThresholdOption = -3; // M_MMAP_THRESHOLD
+    const int LargeBlockBytes = 128 * 1024;
+
+    [LibraryImport("libc.so.6", EntryPoint = "mallopt")]
+    private static partial int MallOpt(int option, int value);
+
+    public static void KeepLargeBlocksMapped()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try { MallOpt(MmapThresholdOption, LargeBlockBytes); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+}
