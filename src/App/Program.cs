@@ -92,7 +92,12 @@ namespace Zest.App
             }
             finally
             {
-                if (tempData) SessionRuns.DeleteQuietly(dataDir!);
+                if (tempData)
+                {
+                    // Caches are still being filled on workers: let them stop before their folder goes.
+                    Background.StopAndWait(TimeSpan.FromSeconds(10));
+                    SessionRuns.DeleteQuietly(dataDir!);
+                }
             }
         }
 

@@ -159,7 +159,11 @@ public sealed class SoundCatalog
         var list = names.Where(Contains).ToArray();
         return Background.Run(() =>
         {
-            foreach (string n in list) Get(n);
+            foreach (string n in list)
+            {
+                if (Background.Stopping) break;
+                Get(n);
+            }
         });
     }
 
@@ -193,7 +197,7 @@ public sealed class SoundCatalog
         if (clip == null)
         {
             clip = Recipes[name].Build();
-            if (_writeCache != null)
+            if (_writeCache != null && !Background.Stopping)
             {
                 try
                 {

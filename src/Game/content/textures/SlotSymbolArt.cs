@@ -39,7 +39,11 @@ public static class SlotSymbolArt
     /// <summary>Paints (or reads) every picture on a worker, so the machine's first visit does not wait for them.</summary>
     public static Task Prewarm() => Background.Run(() =>
     {
-        foreach (var p in Painted) _ = p.Value;
+        foreach (var p in Painted)
+        {
+            if (Background.Stopping) break;
+            _ = p.Value;
+        }
     });
 
     public static string CacheKey(SlotPicture p) => $"slot-{p}.v{ArtVersion}.png";
@@ -60,7 +64,7 @@ public static class SlotSymbolArt
             read.Texture?.Destroy();
         }
         var painted = Paint(p);
-        if (path != null)
+        if (path != null && !Background.Stopping)
         {
             var scratch = new Texture2D(w, h, default, "scratch");
             painted.AsSpan().CopyTo(scratch.Pixels);
