@@ -64,11 +64,15 @@ public sealed class StaticPeeler : Component
         var cam = Scene.MainCamera;
         if (cam == null) return;
         var ray = cam.ScreenPointToRay(new Vector2(mousePosition.X, mousePosition.Y));
-        if (!Scene.Physics.Raycast(ray, 100f, out var hit)) return;
         if (_blade == null || _blade.IsDestroyed)
             _blade = Scene.FindWithTag("blade")?.GetComponent<BladeScript>();
-        if (_blade != null && MathF.Abs(hit.Point.Z) < 3f)
-            _blade.FollowMouse3D(hit.Point, hit.Normal);
+        if (!Scene.Physics.Raycast(ray, 100f, out var hit))
+        {
+            _blade?.OffFruit();
+            return;
+        }
+        if (MathF.Abs(hit.Point.Z) < 3f) _blade?.FollowMouse3D(hit.Point, hit.Normal);
+        else _blade?.OffFruit();
         drawOnTexture(hit.TextureCoord, size);
     }
 
