@@ -1,3 +1,4 @@
+using Zest.Game.Audio;
 using Zest.Platform;
 
 namespace Zest.Game.Slice;
@@ -10,6 +11,9 @@ public sealed class SliceEffectManager : Component
     public SceneObject? waterSplash;
     public SceneObject? slice;
     public Transform? position;
+    /// <summary>Heard with each splash, over the ones still ringing.</summary>
+    public AudioClip? splashClip;
+    public AudioSource? splashSource;
 
     protected override void OnCreated() => Instance = this;
 
@@ -27,5 +31,9 @@ public sealed class SliceEffectManager : Component
     public void generateSplash()
     {
         if (waterSplash != null) Scene.Instantiate(waterSplash);
+        if (splashClip == null || splashSource == null || AudioManager.Instance is not { hasVFX: true }) return;
+        // The two halves of a cut land almost together; a little spread in loudness keeps them from sounding doubled.
+        float loudness = 0.65f + 0.35f * (float)Scene.RandomFor("audio").NextDouble();
+        splashSource.PlayOneShot(splashClip, loudness);
     }
 }

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Zest.Game.Content;
+using Zest.Game.Content.Sounds;
 using Zest.Platform;
 
 namespace Zest.Game.Slice;
@@ -40,8 +42,12 @@ public static partial class SliceScene
         });
         splash.AddComponent<ParticleDestructor>();
 
-        return scene.CreateObject("SliceEffectManager").AddComponent<SliceEffectManager>(m =>
+        var managerObject = scene.CreateObject("SliceEffectManager");
+        var splashSource = managerObject.AddComponent<AudioSource>(s => s.Volume = 0.7f);
+        return managerObject.AddComponent<SliceEffectManager>(m =>
         {
+            m.splashClip = GameAssets.Sounds.TryGet(SoundNames.WaterSplash);
+            m.splashSource = splashSource;
             m.slice = juice;
             m.waterSplash = splash;
             m.position = cutPoint.Transform;

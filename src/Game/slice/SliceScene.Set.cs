@@ -1,4 +1,6 @@
 using System.Numerics;
+using Zest.Game.Content;
+using Zest.Game.Content.Sounds;
 using Zest.Platform;
 using Zest.Platform.UI;
 
@@ -137,6 +139,7 @@ public static partial class SliceScene
             s.maxSpeed = Layout.MaxSpeed;
             s.animator = animator;
             s.blade = blade;
+            s.knockSource = root.AddComponent<AudioSource>(a => { a.Clip = GameAssets.Sounds.TryGet(SoundNames.WoodKnock); a.Volume = 0.85f; });
         });
         knock.AddComponent<SwordKnockEnd>(k => { k.sword = controller; k.animator = animator; });
         return controller;

@@ -32,6 +32,8 @@ public sealed class SwordController : Component
 
     /// <summary>The mesh-slicing blade on the sword: swept right after each move, so a chop's cut counts for that chop.</summary>
     public Blade? blade;
+    /// <summary>The knock of the blade on a wood block.</summary>
+    public AudioSource? knockSource;
 
     /// <summary>Raised on each chop that cut nothing (the empty-board sound).</summary>
     public event Action? ChoppedEmpty;
@@ -125,6 +127,8 @@ public sealed class SwordController : Component
     {
         Log.Write("slice Wood Block");
         speedMultiplier = minSpeed;
+        // Both the sword and the block report the same meeting: one knock is heard.
+        if (!isAnimating && knockSource != null && AudioManager.Instance is { hasVFX: true }) knockSource.Play();
         if (animator != null)
         {
             animator.Enabled = true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zest.Game.Audio;
 using Zest.Game.Content.Sounds;
 using Zest.Game.Slice;
 using Zest.Platform;
@@ -42,8 +43,20 @@ public sealed class CuttingTests
         // The piece falls through the gap into the water: a splash, then it is gone; the burst goes when done.
         w.Host.RunUntil(() => w.Host.Log.Contains("Triggered"), 120, "the splash");
         Assert.Contains(w.Scene.RootObjects, o => o.Name.StartsWith("Water Splash") && o.IsAlive);
+        Assert.Equal(1, w.Boot.Watch.Played.Count(p => p == SoundNames.WaterSplash));
         w.Host.RunUntil(() => w.Dropped.Count == 0, 400, "the piece to sink");
         w.Host.RunUntil(() => !w.Scene.RootObjects.Any(o => o.IsAlive && (o.Name.StartsWith("Juice") || o.Name.StartsWith("Water Splash"))), 200, "the effects to end");
+    }
+
+    [Fact]
+    public void With_the_sound_switched_off_the_cut_and_the_splash_are_silent()
+    {
+        using var w = new SliceWorld(fruits: "Orange", setUp: w => w.StillStream(w.SwordX + 0.45f));
+        AudioManager.Instance!.hasVFX = false;
+        w.Chop();
+        w.Host.RunUntil(() => w.Host.Log.Contains("Triggered"), 120, "the splash");
+        Assert.Equal(10, w.Controller.score);
+        Assert.DoesNotContain(w.Boot.Watch.Played, p => p is SoundNames.CutFruit or SoundNames.WaterSplash or SoundNames.CutEmptyBoard);
     }
 
     /// <summary>A comb of three teeth standing with its teeth towards +x, so the blade crosses all three and leaves four pieces.</summary>

@@ -148,6 +148,7 @@ public sealed class SwordControllerTests
         Assert.Equal(1, w.Controller.currentMultiplier);
         Assert.Equal(SliceScene.Layout.RaisedAngle, w.SwordAngle, 1);
         Assert.Equal(0, w.Controller.score);
+        Assert.Equal(1, w.Boot.Watch.Played.Count(p => p == SoundNames.WoodKnock));
 
         // Input is ignored while the knock plays: the angle and speed stand.
         int frames = w.Host.RunUntil(() => !w.Sword.isAnimating, 120, "the knock to end");
@@ -155,6 +156,7 @@ public sealed class SwordControllerTests
         Assert.False(w.Sword.animator!.Enabled);
         // Still held: chopping goes on (and meets the block again).
         w.Host.RunUntil(() => w.Sword.isAnimating, 60, "the next knock");
+        Assert.Equal(2, w.Boot.Watch.Played.Count(p => p == SoundNames.WoodKnock));
         w.Host.Pointer.Release();
         w.Host.RunUntil(() => !w.Sword.isAnimating, 120, "the knock to end");
     }

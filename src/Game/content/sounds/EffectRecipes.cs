@@ -346,6 +346,38 @@ public static class EffectRecipes
         return ClipMaker.Mono(name, s, 0.85f);
     }
 
+    /// <summary>A piece landing in water: a low plop, the spray falling back, and a few drops after it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static AudioClip WaterSplash(string name)
+    {
+        var s = Buffer(0.75);
+        var noise = new Noise(name);
+        var rng = new SynthRandom(name);
+        Blip(s, 0f, 520f, 150f, 0.05f, 0.002f, 0.06f, 0.8f);
+        NoiseSweep(s, noise, 0.01f, 0.4f, 2600f, 900f, 0.3f, 1.1f, 0.01f, 0.12f, 0.5f, pink: true);
+        for (int i = 0; i < 6; i++)
+        {
+            float f = rng.Range(700f, 1600f);
+            Blip(s, rng.Range(0.12f, 0.55f), f, f * 1.9f, 0.012f, 0.001f, 0.02f, rng.Range(0.1f, 0.22f));
+        }
+        LowPass(s, 7000f);
+        Room(s, 0.2f, 0.4f);
+        return ClipMaker.Mono(name, s, 0.75f);
+    }
+
+    /// <summary>A steel blade striking a wood block: a dull knock with the blade ringing on above it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public static AudioClip WoodKnock(string name)
+    {
+        var s = Buffer(0.7);
+        var noise = new Noise(name);
+        Modes(s, 0f, [150f, 340f, 590f, 930f], [1f, 0.6f, 0.35f, 0.18f], [0.09f, 0.05f, 0.03f, 0.02f], 1f, drop: 0.02f);
+        Modes(s, 0.004f, [1180f, 2290f, 3460f], [0.35f, 0.22f, 0.12f], [0.32f, 0.22f, 0.14f], 0.35f);
+        Tick(s, noise, 0f, 1800f, 1.5f, 0.003f, 0.6f);
+        Room(s, 0.14f, 0.3f);
+        return ClipMaker.Mono(name, s, 0.85f);
+    }
+
     // ---- slot machine ---------------------------------------------------------------------
 
     /// <summary>A coin clinks in (two bounces), the lever ratchets down and lands with a chunk.</summary>

@@ -21,6 +21,8 @@ public static class SoundNames
     public const string SlotMachineFullBar = "slotMachineFullBar";
     public const string SlotMachineJackpot = "slotMachinejackpot";
     public const string SoapPop = "soapPop";
+    public const string WaterSplash = "waterSplash";
+    public const string WoodKnock = "woodKnock";
 
     public const string MenuMusic = "menuMusic";
     public const string PeelMusic = "peelMusic";
@@ -252,6 +254,8 @@ public sealed class SoundCatalog
             r.Add(name, (new SoundInfo(name, SoundKind.LoopedEffect), () => EffectRecipes.Peel(name, variant)));
         }
         Effect(SoundNames.SoapPop, EffectRecipes.SoapPop);
+        Effect(SoundNames.WaterSplash, EffectRecipes.WaterSplash);
+        Effect(SoundNames.WoodKnock, EffectRecipes.WoodKnock);
 
         Music(SoundNames.MenuMusic, MusicRecipes.MenuTiming, MusicRecipes.Menu);
         Music(SoundNames.PeelMusic, MusicRecipes.PeelTiming, MusicRecipes.Peel);
