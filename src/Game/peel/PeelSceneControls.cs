@@ -7,7 +7,7 @@ namespace Zest.Game.Peel;
 /// <summary>
 /// The peeling scene's own controls: after the third star the end-of-level panel opens by itself once the
 /// word effect has played (on the catalogue's last level the win scene follows instead); Esc goes back to the
-/// menu; Enter opens the panel once the level is complete.
+/// menu; Enter opens the panel at once from the second star on (while the automatic opening waits, too).
 /// </summary>
 public sealed class PeelSceneControls : Component
 {
@@ -15,7 +15,7 @@ public sealed class PeelSceneControls : Component
     public float panelDelay = 2.2f;
     public float winDelay = 2.5f;
 
-    bool _opened;
+    bool _opened, _autoOpening;
 
     protected override void OnUpdate()
     {
@@ -27,13 +27,13 @@ public sealed class PeelSceneControls : Component
             else lc.goBack();
             return;
         }
-        if (_opened) return;
-        if (lc.numStars >= 2 && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))) OpenPanel();
-        else if (lc.numStars >= 3)
+        if (lc.numStars >= 3 && !_autoOpening)
         {
-            _opened = true;
+            _autoOpening = true;
             StartRoutine(OpenAfterStroke(lc));
         }
+        // The keys are the next-level button: they do not wait for the automatic opening.
+        if (!_opened && lc.numStars >= 2 && (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.Space))) OpenPanel();
     }
 
     /// <summary>Opens the end-of-level panel (bound to the next-level button of the HUD too).</summary>

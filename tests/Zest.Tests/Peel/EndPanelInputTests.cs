@@ -76,6 +76,34 @@ public sealed class EndPanelInputTests : IDisposable
         Assert.Equal(SceneNames.Menu, _w.Host.ActiveScene.Name);
     }
 
+    [Theory]
+    [InlineData(0.9f)] // two stars: nothing opens by itself
+    [InlineData(1f)]   // three stars: the automatic opening has begun its wait
+    public void Enter_opens_the_panel_at_once_from_the_second_star_and_the_automatic_opening_does_not_open_it_again(float share)
+    {
+        CompleteLevel(share);
+        Assert.True(_w.Hud.nextLevelBtn!.Object.ActiveInHierarchy);
+        _w.Host.RunFrames(3);
+        Assert.False(PanelShown);
+        _w.Host.PressKey(Key.Enter);
+        Assert.True(PanelShown);
+        // The countdown runs from the key, not from the automatic opening 2.2 s after the star.
+        var panel = _w.Hud.endGamePanel!;
+        _w.Host.RunSeconds(panel.duration + 0.1f);
+        Assert.True(panel.nextButton!.Object.ActiveInHierarchy);
+        Assert.Equal(SceneNames.Game, _w.Host.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void Left_alone_at_three_stars_the_panel_opens_by_itself_once_the_word_effect_has_played()
+    {
+        CompleteLevel();
+        _w.Host.RunSeconds(2f);
+        Assert.False(PanelShown);
+        _w.Host.RunSeconds(0.4f);
+        Assert.True(PanelShown);
+    }
+
     [Fact]
     public void Enter_presses_next_only_once_the_button_shows()
     {
