@@ -11,16 +11,20 @@ rm -rf "$out" && mkdir -p "$out"
 
 xvfb-run -a -s "-screen 0 1280x1024x24" bash -c '
   set -euo pipefail
-  dotnet "$1" --data-dir "$2/data" --frames 400 --screenshot "$2/shot.png" > "$2/app.log" 2>&1 &
+  # The app runs until the click is sent (a loaded machine only makes it later); --frames guards a hang.
+  dotnet "$1" --data-dir "$2/data" --frames 100000 --until-file "$2/clicked" --screenshot "$2/shot.png" > "$2/app.log" 2>&1 &
   pid=$!
-  for i in $(seq 1 100); do
+  trap "kill $pid 2>/dev/null || true" EXIT
+  for i in $(seq 1 600); do
     wid=$(xdotool search --name "^Zest$" 2>/dev/null | head -n 1 || true)
     [ -n "$wid" ] && break
     sleep 0.1
   done
-  if [ -z "${wid:-}" ]; then echo "window did not appear"; cat "$2/app.log"; kill $pid || true; exit 1; fi
-  sleep 0.5
+  if [ -z "${wid:-}" ]; then echo "window did not appear"; cat "$2/app.log"; exit 1; fi
+  for i in $(seq 1 600); do grep -q "scene '"'"'UI'"'"' loaded" "$2/data/zest.log" 2>/dev/null && break; sleep 0.1; done
   xdotool mousemove --window "$wid" 200 400 mousedown 1; sleep 0.05; xdotool mouseup 1
+  xdotool getmouselocation > /dev/null # a round trip: the server has passed the click on
+  touch "$2/clicked"
   wait $pid
 ' _ "$app" "$out"
 

@@ -9,6 +9,7 @@ internal sealed class CommandLine
     public string? DataDir;
     public long Frames;
     public string? Screenshot;
+    public string? UntilFile;
     public int ScreenshotEvery;
     public string? Scene;
     public bool Bench;
@@ -37,6 +38,8 @@ internal sealed class CommandLine
           --frames N          quit after N frames
           --screenshot FILE   save the last frame as a PNG
           --screenshot-every N  with --screenshot, also save every N-th frame as FILE-<frame>.png
+          --until-file FILE   quit 30 frames after FILE appears (a script driving the window makes it once its
+                              input is sent; the last frame shows what the input did); --frames stays a hang guard
           --scene NAME        start in the named scene instead of the start-up scene
           --bench             after the run print frames, fps, p50_ms, p99_ms and max_ms
           --bench-memory      the levels play themselves at a fixed frame step; print the peak resident memory
@@ -80,6 +83,7 @@ internal sealed class CommandLine
                         c.Errors.Add($"--frames takes a whole number, not '{f}'");
                     break;
                 case "--screenshot": c.Screenshot = Next(); break;
+                case "--until-file": c.UntilFile = Next(); break;
                 case "--screenshot-every":
                     var every = Next();
                     if (every != null && (!int.TryParse(every, NumberStyles.Integer, CultureInfo.InvariantCulture, out c.ScreenshotEvery) || c.ScreenshotEvery <= 0))

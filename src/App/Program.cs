@@ -161,6 +161,7 @@ namespace Zest.App
             if (cl.Bench) host.Scenes.Switched += s => switches.Add((host.Clock.FrameCount, s.Name));
             long frames = cl.Frames;
             bool wantShot = cl.Screenshot != null;
+            if (cl.UntilFile != null) WatchUntilFile(host, cl.UntilFile);
 
             if (cl.Headless)
             {
@@ -176,7 +177,7 @@ namespace Zest.App
                 host.FrameStarting += () =>
                 {
                     long f = host.Clock.FrameCount;
-                    if (wantShot && ((frames > 0 && f == frames) || (cl.ScreenshotEvery > 0 && f % cl.ScreenshotEvery == 0))) window.CaptureNextFrame();
+                    if (wantShot && ((frames > 0 && f == frames) || (cl.ScreenshotEvery > 0 && f % cl.ScreenshotEvery == 0) || host.QuitRequested)) window.CaptureNextFrame();
                 };
                 if (wantShot && cl.ScreenshotEvery > 0)
                     host.FrameEnded += () =>
@@ -212,6 +213,25 @@ namespace Zest.App
                         ? string.Format(CultureInfo.InvariantCulture, "{0}:{1}({2:0.0}+{3:0.0} ms)", s.Frame, s.Scene, frameTimes[(int)s.Frame - 1], frameTimes[(int)s.Frame])
                         : string.Format(CultureInfo.InvariantCulture, "{0}:{1}", s.Frame, s.Scene))));
             }
+        }
+
+        /// <summary>Input a script sent before it made the file is in the window's queue by then: 30 frames let it play out.</summary>
+        const int UntilFileFrames = 30;
+
+        /// <summary>Quits <see cref="UntilFileFrames"/> frames after the file appears (checked at the start of each frame).</summary>
+        static void WatchUntilFile(GameHost host, string path)
+        {
+            long quitAt = 0;
+            host.FrameStarting += () =>
+            {
+                long f = host.Clock.FrameCount;
+                if (quitAt == 0 && File.Exists(path))
+                {
+                    quitAt = f + UntilFileFrames;
+                    host.Log.Write($"'{path}' appeared at frame {f}: quitting at frame {quitAt}");
+                }
+                if (quitAt > 0 && f >= quitAt) host.Quit();
+            };
         }
 
         /// <summary>The measuring tool: writes the fruit catalogue with every kind's measured numbers.</summary>

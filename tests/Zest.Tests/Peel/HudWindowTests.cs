@@ -1,19 +1,20 @@
-using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
 using System.Numerics;
 using Zest.Platform;
 using Zest.Platform.UI;
+using Zest.Game.Menu;
+using Zest.Game.Peel;
+using Zest.Game.Session;
 using Zest.Tests.Window;
 
 namespace Zest.Tests.Peel;
 
-/// <summary>The peeling HUD in the real app under a virtual screen, with a real mouse holding the blade up behind it.</summary>
+/// <summary>The peeling HUD in the real app under a virtual screen, with the blade held up behind it.</summary>
 [Collection(TestCollections.RealApp)]
 public sealed class HudWindowTests
 {
     const int W = 506, H = 901; // the portrait window the app opens on a 1280 x 1024 screen
-
-    static bool Have(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
 
     /// <summary>Window rectangles (top-left origin) of HUD elements, from a headless layout at the window's size.</summary>
     static Dictionary<string, RectF> HudRects(params string[] names)
@@ -30,37 +31,52 @@ public sealed class HudWindowTests
     // The blade's handle and the pineapple's crown are green; nothing in the HUD rows is.
     static bool Green((byte R, byte G, byte B, byte A) p) => p.G > p.R + 40 && p.G > p.B + 40;
 
+    /// <summary>
+    /// A pointer path played by the app's own replay in the window, at a fixed frame time, so the last frame
+    /// always shows the blade held up behind the HUD however slowly this machine draws: a tap starts the
+    /// level (the camera moves in), then a press on the fruit drags the blade up past the top of the window.
+    /// </summary>
+    static SessionRecording HeldUpBehindTheHud()
+    {
+        var rec = new SessionRecording
+        {
+            GameVersion = Assembly.Load("Zest").GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "",
+            ScreenWidth = W,
+            ScreenHeight = H,
+            StartScene = GameScene.Name,
+            Fruit = nameof(FruitType.Pineapple),
+            Args = "the blade held up behind the HUD (made by HudWindowTests)",
+        };
+        rec.Scenes.Add(new SceneMark(0, StartupScene.Name, 0));
+        rec.Scenes.Add(new SceneMark(1, GameScene.Name, 0));
+        // Window pixels from the top, as the layout above measures them; the recording counts from the bottom.
+        RecordedEvent At(int y) => new(RecordedInput.At, W / 2, H - y);
+        void Frames(int n, params RecordedEvent[] first)
+        {
+            for (int i = 0; i < n; i++) rec.Frames.Add(new RecordedFrame(1f / 60f, i == 0 && first.Length > 0 ? first : null));
+        }
+        Frames(20, At(600));
+        Frames(5, new RecordedEvent(RecordedInput.Down));
+        Frames(75, new RecordedEvent(RecordedInput.Up)); // the camera's move in takes well under a second
+        Frames(6, At(420));
+        rec.Frames.Add(new RecordedFrame(1f / 60f, [new RecordedEvent(RecordedInput.Down)]));
+        for (int y = 410; y >= 90; y -= 10) Frames(1, At(y));
+        Frames(30); // held still at the top
+        return rec;
+    }
+
     [Fact]
     public void The_blade_held_up_behind_the_top_of_the_HUD_never_shows_through_it()
     {
-        Assert.True(Have("xvfb-run") && Have("xdotool"), "this window test needs xvfb-run and xdotool (Debian packages xvfb, xdotool)");
         var rects = HudRects("Progress", "Percent", "PeelPill", "LevelPill");
         var dir = Path.Combine(Path.GetTempPath(), "zest-hud-window-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
-        var shot = Path.Combine(dir, "shot.png");
-        var app = Path.Combine(AppContext.BaseDirectory, "Zest.dll");
-        // Once the level is built, start it with a tap, then press on the fruit and drag the blade up behind
-        // the HUD; the last frame is taken while the button is still down (a slow machine only makes the
-        // frames come later, never before the drag).
-        File.WriteAllText(Path.Combine(dir, "drive.sh"), $"""
-            #!/bin/bash
-            dotnet "{app}" --scene Game --fruit Pineapple --frames 720 --screenshot "{shot}" --data-dir "{dir}" > "{dir}/app.log" 2>&1 &
-            APP=$!
-            for i in $(seq 1 150); do WID=$(xdotool search --name '^Zest$' 2>/dev/null | head -1); [ -n "$WID" ] && break; sleep 0.1; done
-            for i in $(seq 1 300); do grep -q "scene 'Game' loaded" "{dir}/zest.log" 2>/dev/null && break; sleep 0.1; done
-            sleep 0.8
-            xdotool mousemove --window $WID 253 600; sleep 0.1; xdotool mousedown 1; sleep 0.08; xdotool mouseup 1
-            sleep 1.2
-            xdotool mousemove --window $WID 253 420; sleep 0.1; xdotool mousedown 1
-            for y in $(seq 420 -10 90); do xdotool mousemove --window $WID 253 $y; sleep 0.016; done
-            wait $APP
-            """);
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", Path.Combine(dir, "drive.sh") }) psi.ArgumentList.Add(a);
-        using (var p = Process.Start(psi)!)
-            Assert.True(p.WaitForExit(90_000), "the app did not finish");
-        var log = Path.Combine(dir, "app.log");
-        Assert.True(File.Exists(shot), File.Exists(log) ? File.ReadAllText(log) : "no log");
+        var file = Path.Combine(dir, "held-up.zrec");
+        var rec = HeldUpBehindTheHud();
+        SessionRecordingText.Save(rec, file);
+        var run = WindowApp.RunWith(["--replay", file, "--frames", rec.FrameCount.ToString(CultureInfo.InvariantCulture)], screenshot: true);
+        Assert.True(run.ExitCode == 0 && run.Screenshot != null && File.Exists(run.Screenshot), $"the replay failed ({run.ExitCode}):\n{run.Output}");
+        var shot = run.Screenshot;
         var img = PngImage.Decode(File.ReadAllBytes(shot));
         Assert.Equal((W, H), (img.Width, img.Height));
 
@@ -83,6 +99,7 @@ public sealed class HudWindowTests
         Assert.True(behind > 100, $"the blade or crown should stand behind the HUD rows in this shot ({behind} green pixels around them)");
         Assert.True(through == 0, $"{through} green pixels of the scene show inside HUD elements");
         Directory.Delete(dir, recursive: true);
+        Directory.Delete(Path.GetDirectoryName(shot)!, recursive: true);
     }
 
     static bool Inside(RectF r, int x, int y, float inset) =>

@@ -52,21 +52,30 @@ public sealed class UiWindowTests
         Directory.CreateDirectory(dir);
         var shot = Path.Combine(dir, "shot.png");
         var script = Path.Combine(dir, "drive.sh");
+        var done = Path.Combine(dir, "clicked");
+        // The app runs until the script says its click is sent (--frames only guards against a hang): it waits
+        // for the scene, clicks, makes sure the server has passed every event on, then tells the app.
         File.WriteAllText(script, $"""
             #!/bin/bash
-            dotnet "{AppDll()}" --scene UiSandbox --frames 240 --screenshot "{shot}" --data-dir "{dir}" > "{dir}/app.log" 2>&1 &
+            dotnet "{AppDll()}" --scene UiSandbox --frames 100000 --until-file "{done}" --screenshot "{shot}" --data-dir "{dir}" > "{dir}/app.log" 2>&1 &
             APP=$!
-            for i in $(seq 1 100); do WID=$(xdotool search --name Zest 2>/dev/null | head -1); [ -n "$WID" ] && break; sleep 0.1; done
-            sleep 0.8
+            for i in $(seq 1 600); do WID=$(xdotool search --name Zest 2>/dev/null | head -1); [ -n "$WID" ] && break; sleep 0.1; done
+            for i in $(seq 1 600); do grep -q "scene 'UiSandbox' loaded" "{dir}/zest.log" 2>/dev/null && break; sleep 0.1; done
             xdotool mousemove --window $WID {(int)music.X} {(int)music.Y}; sleep 0.1
             xdotool mousedown 1; sleep 0.06; xdotool mouseup 1
+            xdotool getmouselocation > /dev/null
+            touch "{done}"
             wait $APP
             """);
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", script }) psi.ArgumentList.Add(a);
         using (var p = Process.Start(psi)!)
         {
-            Assert.True(p.WaitForExit(60_000), "the app did not finish");
+            if (!p.WaitForExit(180_000)) // a hang guard
+            {
+                p.Kill(entireProcessTree: true);
+                Assert.Fail("the app did not finish");
+            }
         }
         Assert.True(File.Exists(shot), File.Exists(Path.Combine(dir, "app.log")) ? File.ReadAllText(Path.Combine(dir, "app.log")) : "no log");
 
