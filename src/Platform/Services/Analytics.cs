@@ -44,6 +44,9 @@ public sealed class AnalyticsStandIn : IAnalyticsService
     public bool ThrowOnCheck;
     public int CheckDelayMilliseconds = 50;
 
+    /// <summary>When set, the check also waits for this after its delay (tests hold it open until they let it finish).</summary>
+    internal Task? HoldCheck;
+
     public string EventsFile => _eventsPath;
 
     public Task<DependencyStatus> CheckAndFixDependenciesAsync()
@@ -51,9 +54,11 @@ public sealed class AnalyticsStandIn : IAnalyticsService
         if (ThrowOnCheck) throw new InvalidOperationException("the dependency check could not start");
         var status = StatusToReport;
         int delay = CheckDelayMilliseconds;
+        var hold = HoldCheck;
         return Task.Run(async () =>
         {
             await Task.Delay(delay).ConfigureAwait(false);
+            if (hold != null) await hold.ConfigureAwait(false);
             return status;
         });
     }

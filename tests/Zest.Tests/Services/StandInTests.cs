@@ -94,15 +94,24 @@ public sealed class AnalyticsStandInTests : IDisposable
     public async Task The_check_completes_off_the_main_thread_and_events_are_json_lines()
     {
         var a = new AnalyticsStandIn(_host);
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        a.HoldCheck = release.Task;
         int mainThread = Environment.CurrentManagedThreadId;
+        var check = a.CheckAndFixDependenciesAsync();
+        Assert.False(check.IsCompleted, "the check finished inside the call");
         int? completedOn = null;
-        var check = a.CheckAndFixDependenciesAsync().ContinueWith(t => { completedOn = Environment.CurrentManagedThreadId; return t.Result; });
-        // This thread stays busy until the check is done: with tests running side by side it could otherwise
-        // go back to the pool and be handed the completion itself.
-        Assert.True(SpinWait.SpinUntil(() => check.IsCompleted, TimeSpan.FromSeconds(10)), "the check never completed");
-        var status = await check;
-        Assert.Equal(DependencyStatus.Available, status);
+        using var completed = new ManualResetEventSlim();
+        _ = check.ContinueWith(_ =>
+        {
+            completedOn = Environment.CurrentManagedThreadId;
+            completed.Set();
+        }, TaskContinuationOptions.ExecuteSynchronously);
+        release.SetResult();
+        // This thread stands for the main thread, busy with its frame: blocked here, it cannot be the one that
+        // completes the check, and a check that needed it would never finish.
+        Assert.True(completed.Wait(TimeSpan.FromSeconds(30)), "the check never completed"); // a hang guard
         Assert.NotEqual(mainThread, completedOn);
+        Assert.Equal(DependencyStatus.Available, await check);
 
         a.LogEvent("currentLevel", "level", "12");
         a.LogEvent("ZovaDorezu");

@@ -20,8 +20,27 @@ public sealed class AppProcessTests : IDisposable
 
     static PreferencesStore OpenStore(string dataDir, DebugLog log) => new(Path.Combine(dataDir, "preferences.json"), log);
 
+    /// <summary>Waits until the running app's flush timer has written the value (a whole file: it renames it into place).</summary>
+    static async Task WaitUntilSaved(string dataDir, string key, int value)
+    {
+        var path = Path.Combine(dataDir, "preferences.json");
+        var member = $"\"{key}\": {value}";
+        var watch = Stopwatch.StartNew();
+        while (!(File.Exists(path) && ReadShared(path).Contains(member)))
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"{key} = {value} never reached the file"); // only a hang fails here
+            await Task.Delay(20);
+        }
+    }
+
+    static string ReadShared(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (IOException) { return ""; }
+    }
+
     [Fact]
-    public async Task A_preference_set_a_little_over_the_flush_delay_before_a_kill_survives_it()
+    public async Task A_preference_set_before_a_kill_survives_it_once_the_flush_timer_has_written_it()
     {
         var data = Path.Combine(_root, "data");
         using var p = Process.Start(App("--headless", "--data-dir", data, "--pref", "probe=42"))!;
@@ -38,7 +57,7 @@ public sealed class AppProcessTests : IDisposable
             await seen.Task.WaitAsync(TimeSpan.FromSeconds(60)); // a hang fails here with a timeout
             Assert.False(p.HasExited, "headless without --frames should run until killed");
 
-            await Task.Delay(PreferencesStore.FlushDelayMilliseconds + 400);
+            await WaitUntilSaved(data, "probe", 42); // no save, no exit: the timer alone
             p.Kill(entireProcessTree: true); // SIGKILL: no exit handler runs
             Assert.True(p.WaitForExit(10_000));
         }
@@ -80,7 +99,7 @@ public sealed class AppProcessTests : IDisposable
                 Assert.Contains("already running", await stderr);
             }
 
-            await Task.Delay(PreferencesStore.FlushDelayMilliseconds + 400);
+            await WaitUntilSaved(data, "probe", 44);
             first.Kill(entireProcessTree: true); // SIGKILL: the system lets the folder go all the same
             Assert.True(first.WaitForExit(10_000));
         }

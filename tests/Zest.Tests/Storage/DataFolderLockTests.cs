@@ -59,9 +59,11 @@ public sealed class DataFolderLockTests : IDisposable
         });
         var writers = new[] { Writer(a, "a"), Writer(b, "b") };
         int reads = 0;
-        var until = DateTime.UtcNow.AddSeconds(1.5);
-        while (DateTime.UtcNow < until)
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        // As many reads and writes on a loaded machine as on a quiet one: the clock only guards a hang.
+        while (reads < 3000 || a.WriteCount < 500 || b.WriteCount < 500)
         {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(60), $"{reads} reads, {a.WriteCount} and {b.WriteCount} writes in a minute");
             string text;
             try { text = File.ReadAllText(path); }
             catch (FileNotFoundException) { continue; }
