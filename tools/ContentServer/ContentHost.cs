@@ -26,6 +26,9 @@ public sealed class ContentHost : IAsyncDisposable
     /// <summary>Delay added before the answer for one name, on top of <see cref="Delay"/>.</summary>
     public System.Collections.Concurrent.ConcurrentDictionary<string, TimeSpan> Delays { get; } = new();
 
+    /// <summary>Answers for one name wait until this task ends (tests let them go when they choose, not after a time).</summary>
+    public System.Collections.Concurrent.ConcurrentDictionary<string, Task> Holds { get; } = new();
+
     /// <summary>Called with one line per answered request ("GET /name 200").</summary>
     public Action<string>? RequestLogged { get; set; }
 
@@ -46,6 +49,7 @@ public sealed class ContentHost : IAsyncDisposable
             lock (self.Requests) self.Requests.Add("/" + name);
             if (self.Delay > TimeSpan.Zero) await Task.Delay(self.Delay, ctx.RequestAborted);
             if (self.Delays.TryGetValue(name, out var extra)) await Task.Delay(extra, ctx.RequestAborted);
+            if (self.Holds.TryGetValue(name, out var hold)) await hold.WaitAsync(ctx.RequestAborted);
             IResult Answer(int status, IResult result)
             {
                 self.RequestLogged?.Invoke($"GET /{name} {status}");

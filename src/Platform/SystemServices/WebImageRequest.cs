@@ -35,6 +35,8 @@ public sealed class WebImageOptions
     public TimeSpan Timeout = TimeSpan.FromSeconds(20);
     public long MaxBytes = 16L * 1024 * 1024;
     public long MaxPixels = ImageCodec.DefaultMaxPixels;
+    /// <summary>The clock the timeout runs on (a test drives its own, so a loaded machine decides nothing).</summary>
+    public TimeProvider Time = TimeProvider.System;
 }
 
 /// <summary>
@@ -161,8 +163,8 @@ public sealed class WebImageRequest : IEnumerator
     {
         var o = new Outcome();
         long max = Math.Clamp(_options.MaxBytes, 0, 1L << 30); // one array holds the body
-        using var cts = CancellationTokenSource.CreateLinkedTokenSource(abort);
-        cts.CancelAfter(_options.Timeout);
+        using var timeout = new CancellationTokenSource(_options.Timeout, _options.Time);
+        using var cts = CancellationTokenSource.CreateLinkedTokenSource(abort, timeout.Token);
         try
         {
             HttpResponseMessage? response = null;

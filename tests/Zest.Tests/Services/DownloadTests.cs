@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Microsoft.Extensions.Time.Testing;
 using System.Net;
 using System.Net.Sockets;
 using ServerPulling;
@@ -127,7 +128,8 @@ public sealed class DownloadTests : IAsyncLifetime
         Preload(items[2]);
         Serve("b.png", Png(8, 6, 1));
         Serve("d.jpg", JpegEncoder.Encode(RgbaTopFirst(Picture(16, 16, 2)), 16, 16));
-        _server.Delays["d.jpg"] = TimeSpan.FromMilliseconds(400); // b finishes first
+        var dLater = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _server.Holds["d.jpg"] = dLater.Task; // b finishes first, in a frame of its own
         var values = new List<float>();
         int calls = 0;
         Store.verifyItems(["a", "b", "c", "d"], () => calls++);
@@ -137,6 +139,7 @@ public sealed class DownloadTests : IAsyncLifetime
         RunUntil(() =>
         {
             if (Store.canvasManager != null && bar.FillAmount != last) values.Add(last = bar.FillAmount);
+            if (last == 0.75f) dLater.TrySetResult(); // the bar has shown b in
             return calls > 0;
         }, "verification");
         Assert.Equal(new[] { 0f, 0.75f }, values); // the last step to 1.0 ends the screen in the same call
@@ -254,6 +257,7 @@ public sealed class DownloadTests : IAsyncLifetime
         Serve("good.png", Png());
         var item = AddItem("bad", "bad.png");
         var full = Png(32, 32);
+        FakeTimeProvider? clock = null;
         switch (bad)
         {
             case BadInput.ServerDown: item.downloadURL = $"http://127.0.0.1:{ClosedPort()}/bad.png"; break;
@@ -263,8 +267,10 @@ public sealed class DownloadTests : IAsyncLifetime
                 good = AddItem("good", "good.png");
                 item = AddItem("bad", "bad.png");
                 Serve("bad.png", full);
-                // Only the bad file is slow: a busy machine must not make the good one time out too.
-                _server.Delays["bad.png"] = TimeSpan.FromSeconds(5);
+                // Only the bad file is slow, and the timeout runs on a clock of the test's: it moves on once the
+                // good file is in, so a busy machine cannot make the good one time out too.
+                _server.Delays["bad.png"] = TimeSpan.FromMinutes(10);
+                Store.downloadOptions.Time = clock = new FakeTimeProvider();
                 break;
             case BadInput.ServerError: Serve("bad.png", full); _server.Statuses["bad.png"] = 500; break;
             case BadInput.NotFound: break;
@@ -277,6 +283,11 @@ public sealed class DownloadTests : IAsyncLifetime
         int before = _host.Log.Lines.Count;
         Store.verifyItems(["bad", "good"], () => calls++);
         var screen = Store.canvasManager!.Object;
+        if (clock != null)
+        {
+            RunUntil(() => good.isPresent(), "the good download");
+            clock.Advance(TimeSpan.FromSeconds(1.0));
+        }
         RunUntil(() => calls > 0, "the end of the verification");
         _host.RunFrames(2);
 
@@ -421,7 +432,8 @@ public sealed class DownloadTests : IAsyncLifetime
     {
         AddItem("slow", "slow.png");
         Serve("slow.png", Png());
-        _server.Delay = TimeSpan.FromMilliseconds(400);
+        var answer = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        _server.Holds["slow.png"] = answer.Task; // still downloading while the next scene comes
         int calls = 0;
         Store.verifyItems(["slow"], () => calls++);
         var screen = Store.canvasManager!.Object;
@@ -430,6 +442,7 @@ public sealed class DownloadTests : IAsyncLifetime
         Assert.Equal("Next", _host.ActiveScene.Name);
         Assert.True(screen.IsAlive);
         Assert.Same(_host.ActiveScene, screen.Scene);
+        answer.SetResult();
         RunUntil(() => calls > 0, "verification");
         _host.RunFrames(1);
         Assert.True(screen.IsDestroyed);
