@@ -13,6 +13,10 @@ public sealed partial class PhysicsWorld : IDisposable
 {
     public const int AllLayers = ~0;
 
+    // The engine's worker pool is one for the whole process, and any world's step touches it: a one-thread
+    // step ends by parking the workers, even under another world's step that is using them, which then waits
+    // forever (hosts side by side in the tests hung so). Steps of all worlds take turns.
+    static readonly object StepGate = new();
     static bool _threadPoolSized;
 
     readonly Scene _scene;
@@ -99,13 +103,16 @@ public sealed partial class PhysicsWorld : IDisposable
         if (_attachDirty) ResolveAttachments();
         PrepareBodies(dt);
         bool multi = _world.RawData.ActiveRigidBodies.Length >= MultiThreadBodyThreshold;
-        if (multi && !_threadPoolSized)
+        lock (StepGate)
         {
-            // A few workers are plenty for this game; the pool is shared by the whole process.
-            _threadPoolSized = true;
-            Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(Math.Clamp(Environment.ProcessorCount, 1, 4));
+            if (multi && !_threadPoolSized)
+            {
+                // A few workers are plenty for this game.
+                Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(Math.Clamp(Environment.ProcessorCount, 1, 4));
+                _threadPoolSized = true;
+            }
+            _world.Step(dt, multi);
         }
-        _world.Step(dt, multi);
         StepCount++;
         FinishBodies();
         CollectEvents();

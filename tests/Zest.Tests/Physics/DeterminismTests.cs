@@ -48,4 +48,19 @@ public sealed class DeterminismTests
         Assert.Equal(first.positions, threaded.positions);
         Assert.Equal(first.entries, threaded.entries);
     }
+
+    [Fact]
+    public async Task Worlds_stepping_at_once_on_two_threads_one_on_the_workers_both_finish_as_they_would_alone()
+    {
+        // Hosts side by side (parallel tests) share the physics engine's worker pool.
+        var alone = Run(multiThreadThreshold: int.MaxValue);
+        for (int round = 0; round < 3; round++)
+        {
+            var threaded = Task.Run(() => Run(multiThreadThreshold: 0));
+            var single = Task.Run(() => Run(multiThreadThreshold: int.MaxValue));
+            var both = await Task.WhenAll(threaded, single).WaitAsync(TimeSpan.FromSeconds(60)); // a hang fails here
+            Assert.All(both, r => Assert.Equal(alone.positions, r.positions));
+            Assert.All(both, r => Assert.Equal(alone.entries, r.entries));
+        }
+    }
 }
