@@ -19,7 +19,7 @@ public sealed class SessionPlayer : SessionTape
     readonly HashSet<Key> _keys = new();
     readonly List<string> _switchedNow = new();
     int _sceneIndex, _checkIndex;
-    bool _held;
+    bool _held, _focus = true;
     Vector2 _pos;
     int _w, _h;
     string _recordedScene = "", _replayedScene = "";
@@ -89,6 +89,8 @@ public sealed class SessionPlayer : SessionTape
                         _h = (int)e.Y;
                         Host.Backend.RequestScreenSize(_w, _h);
                         break;
+                    case RecordedInput.FocusLost: _focus = false; break;
+                    case RecordedInput.FocusBack: _focus = true; break;
                 }
             }
         }
@@ -97,6 +99,8 @@ public sealed class SessionPlayer : SessionTape
         foreach (var k in _keys) s.KeysHeld.Add(k);
         s.ScreenWidth = _w;
         s.ScreenHeight = _h;
+        // The replaying window's own focus does not count either.
+        s.HasFocus = _focus;
     }
 
     internal override bool DecidesAsyncLoads => true;

@@ -21,7 +21,7 @@ public sealed class SessionRecorder : SessionTape
     readonly List<(string, long)> _changed = new();
     readonly SessionState _state = new();
     bool _headerWritten, _finished;
-    bool _held;
+    bool _held, _focus = true;
     Vector2 _pos;
     int _w, _h;
     long _frames;
@@ -81,6 +81,12 @@ public sealed class SessionRecorder : SessionTape
             _events.Add(new RecordedEvent(RecordedInput.Size, w, h));
             _w = w;
             _h = h;
+        }
+        // Focus first: a hold the focus loss ends must end in the replay too (the slicing sword lets go).
+        if (s.HasFocus != _focus)
+        {
+            _events.Add(new RecordedEvent(s.HasFocus ? RecordedInput.FocusBack : RecordedInput.FocusLost));
+            _focus = s.HasFocus;
         }
         if (s.PointerPosition != _pos)
         {

@@ -27,6 +27,10 @@ public enum RecordedInput : byte
     Touch,
     /// <summary>The window became (X, Y) pixels.</summary>
     Size,
+    /// <summary>Another window took the keyboard and pointer (format version 2 on).</summary>
+    FocusLost,
+    /// <summary>The window has them again.</summary>
+    FocusBack,
 }
 
 /// <summary>One token of a recorded frame.</summary>
@@ -77,6 +81,8 @@ public sealed class RecordedEnd
 /// </summary>
 public sealed class SessionRecording
 {
+    /// <summary>The format version the file was written in (a recording made here has the current one).</summary>
+    public int FormatVersion = SessionRecordingText.Version;
     public string GameVersion = "";
     public int Seed = 12345;
     public int ScreenWidth = 720, ScreenHeight = 1280;

@@ -10,8 +10,10 @@ namespace Zest.Platform;
 public static class SessionRecordingText
 {
     public const string Magic = "zest-recording";
-    /// <summary>The version this game writes and reads; a file of another version is refused.</summary>
-    public const int Version = 1;
+    /// <summary>The version this game writes. Version 2 added the window's focus; a version 1 file still reads
+    /// (its window had the focus throughout). A file of a later version is refused.</summary>
+    public const int Version = 2;
+    public const int OldestVersion = 1;
 
     static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
@@ -45,8 +47,10 @@ public static class SessionRecordingText
         var head = first?.Trim().Split(' ');
         if (head is not { Length: 2 } || head[0] != Magic)
             throw new RecordingFormatException(0, $"this is not a Zest recording (its first line should be '{Magic} {Version}')");
-        if (!int.TryParse(head[1], NumberStyles.None, Inv, out var version) || version != Version)
-            throw new RecordingFormatException(0, $"this recording is of format version {head[1]}; this game reads version {Version} only");
+        if (!int.TryParse(head[1], NumberStyles.None, Inv, out var version) || version < OldestVersion || version > Version)
+            throw new RecordingFormatException(0, $"this recording is of format version {head[1]}; this game reads versions {OldestVersion} to {Version}"
+                + (version > Version ? " (it was made by a newer game)" : ""));
+        r.FormatVersion = version;
 
         bool begun = false;
         long lastFrame = 0, lastMarkFrame = -1;
@@ -92,7 +96,7 @@ public static class SessionRecordingText
                 if (w.Length < 2) throw new RecordingFormatException(lineNo, "a frame needs its frame time");
                 float dt = Float(w[1], lineNo, "frame time");
                 if (dt < 0) throw new RecordingFormatException(lineNo, $"the frame time {w[1]} is negative");
-                var events = w.Length > 2 ? Events(w, 2, lineNo) : null;
+                var events = w.Length > 2 ? Events(w, 2, lineNo, version) : null;
                 if (events != null && to != from) throw new RecordingFormatException(lineNo, "a run of frames carries no input");
                 for (long f = from; f <= to; f++) r.Frames.Add(new RecordedFrame(dt, events));
                 lastFrame = to;
@@ -149,7 +153,7 @@ public static class SessionRecordingText
         if (f < lastMarkFrame) throw new RecordingFormatException(lineNo, $"frame {f} is marked after frame {lastMarkFrame}");
     }
 
-    static RecordedEvent[] Events(string[] w, int start, int lineNo)
+    static RecordedEvent[] Events(string[] w, int start, int lineNo, int version)
     {
         var list = new List<RecordedEvent>(w.Length - start);
         for (int i = start; i < w.Length; i++)
@@ -178,6 +182,10 @@ public static class SessionRecordingText
                     break;
                 case "size":
                     list.Add(new RecordedEvent(RecordedInput.Size, Positive(Arg(), lineNo, "width"), Positive(Arg(), lineNo, "height")));
+                    break;
+                case "blur" or "focus":
+                    if (version < 2) throw new RecordingFormatException(lineNo, $"'{t}' came with format version 2; this file says version {version}");
+                    list.Add(new RecordedEvent(t == "blur" ? RecordedInput.FocusLost : RecordedInput.FocusBack));
                     break;
                 default: throw new RecordingFormatException(lineNo, $"'{t}' is not an input this game knows");
             }
@@ -318,6 +326,8 @@ public sealed class SessionRecordingWriter : IDisposable
             case RecordedInput.Text: b.Append(" text ").Append(SessionRecordingText.Escape(e.Text ?? "")); break;
             case RecordedInput.Touch: b.Append(" touch ").Append(e.Id.ToString(Inv)).Append(' ').Append(N(e.X)).Append(' ').Append(N(e.Y)); break;
             case RecordedInput.Size: b.Append(" size ").Append(((int)e.X).ToString(Inv)).Append(' ').Append(((int)e.Y).ToString(Inv)); break;
+            case RecordedInput.FocusLost: b.Append(" blur"); break;
+            case RecordedInput.FocusBack: b.Append(" focus"); break;
         }
     }
 

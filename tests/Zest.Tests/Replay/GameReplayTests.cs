@@ -1,5 +1,7 @@
 using Zest.Game;
 using Zest.Game.Content;
+using Zest.Game.Slice;
+using Zest.Tests.Slice;
 using Zest.Platform;
 
 namespace Zest.Tests.Replay;
@@ -8,9 +10,10 @@ namespace Zest.Tests.Replay;
 public sealed class GameReplayTests
 {
     /// <summary>Replays a recording on a fresh headless host the way --replay --headless does; a hang is a clear failure.</summary>
-    internal static SessionPlayer Replay(SessionRecording recording)
+    internal static SessionPlayer Replay(SessionRecording recording, Action<HeadlessHost>? setUp = null)
     {
         using var host = new HeadlessHost(width: recording.ScreenWidth, height: recording.ScreenHeight, seed: recording.Seed);
+        setUp?.Invoke(host);
         var player = GameLaunch.BeginReplay(host, recording);
         host.RunUntil(() => host.QuitRequested, (int)recording.FrameCount + 5, "the end of the replay");
         LeaveTheLevel(host);
@@ -70,5 +73,60 @@ public sealed class GameReplayTests
         Assert.False(player.Finished);
         Assert.Equal(firstStar.Frame, player.DivergedAtFrame);
         Assert.Contains($"coins is 0 in the replay, 10 in the recording (line {firstStar.Line})", player.Divergence);
+    }
+
+    /// <summary>One kind in the slicing stream keeps the scene quick to build; settings are the machine's own, so the
+    /// replay takes the same.</summary>
+    static void OneSliceKind(HeadlessHost host) => host.Settings.Set(SliceKinds.Setting, "Orange");
+
+    [Fact]
+    public void A_focus_loss_mid_hold_in_the_slicing_mode_replays_to_the_same_end()
+    {
+        string text;
+        RecordedEnd end;
+        long scoreAtBlur;
+        using (var host = new HeadlessHost())
+        {
+            OneSliceKind(host);
+            host.Prefs.SetInt("Level", 10);
+            var writer = new StringWriter();
+            var recorder = new SessionRecorder(host, writer, new SessionRecording());
+            recorder.Header.StartScene = GameLaunch.Begin(host, new LaunchPlan(SliceScene.Name)).Scene;
+            host.RunUntil(() => SliceLevelController.Instance?.swordController is { HasStarted: true }, 600, "the slicing scene");
+            host.Pointer.Press(SliceWorld.Open).Hold(150);
+            host.RunFrames(150);
+            Assert.True(SliceLevelController.Instance!.swordController!.down);
+            // Another window takes the focus with the button still held: the sword stops, and stays up after.
+            host.HeadlessBackend.HasFocus = false;
+            host.RunFrames(2);
+            scoreAtBlur = SliceLevelController.Instance.score;
+            host.Pointer.Hold(400);
+            host.RunFrames(200);
+            host.HeadlessBackend.HasFocus = true;
+            host.RunPointerScript();
+            host.Pointer.Release();
+            host.RunPointerScript(30);
+            end = recorder.Finish();
+            text = writer.ToString();
+            LeaveTheLevel(host);
+        }
+        Assert.Contains((GameStateProbe.StateKeys.Score, scoreAtBlur), end.State);
+        Assert.Matches(@"\n\d+ [0-9.]+ blur\n", text);
+
+        var player = Replay(SessionRecordingText.Parse(text), OneSliceKind);
+        Assert.True(player.Finished, player.Divergence);
+        Assert.Equal(end.State, player.EndState);
+
+        // Without the focus events the sword chops on through the rest of the hold: the score tells.
+        var withoutFocus = SessionRecordingText.Parse(text);
+        for (int i = 0; i < withoutFocus.Frames.Count; i++)
+            if (withoutFocus.Frames[i].Events is { } events)
+                withoutFocus.Frames[i] = withoutFocus.Frames[i] with
+                {
+                    Events = events.Where(e => e.Kind is not (RecordedInput.FocusLost or RecordedInput.FocusBack)).ToArray() is { Length: > 0 } kept ? kept : null,
+                };
+        var unfocused = Replay(withoutFocus, OneSliceKind);
+        Assert.False(unfocused.Finished);
+        Assert.Contains("score is", unfocused.Divergence);
     }
 }

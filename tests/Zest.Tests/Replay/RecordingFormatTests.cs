@@ -34,8 +34,8 @@ public sealed class RecordingFormatTests
             new RecordedEvent(RecordedInput.Text, Text: "héllo wörld 100%"),
             new RecordedEvent(RecordedInput.Touch, 3, 4, Id: 9),
         }));
-        r.Frames.Add(new RecordedFrame(1f / 60f, new[] { new RecordedEvent(RecordedInput.Up), new RecordedEvent(RecordedInput.Press), new RecordedEvent(RecordedInput.KeyUp, Key: Key.Escape) }));
-        r.Frames.Add(new RecordedFrame(0.1f, null));
+        r.Frames.Add(new RecordedFrame(1f / 60f, new[] { new RecordedEvent(RecordedInput.FocusLost), new RecordedEvent(RecordedInput.Up), new RecordedEvent(RecordedInput.Press), new RecordedEvent(RecordedInput.KeyUp, Key: Key.Escape) }));
+        r.Frames.Add(new RecordedFrame(0.1f, new[] { new RecordedEvent(RecordedInput.FocusBack) }));
         r.Scenes.Add(new SceneMark(3, "UI", 0));
         r.Checks.Add(new CheckMark(2, "coins", 0, 0));
         r.Checks.Add(new CheckMark(2, "level", 1, 0));
@@ -54,7 +54,10 @@ public sealed class RecordingFormatTests
         var text = SessionRecordingText.ToText(original);
         var back = SessionRecordingText.Parse(text);
 
+        Assert.StartsWith("zest-recording 2\n", text);
         Assert.Contains("\n1-2 0.016666668\n", text); // two quiet frames of the same time on one line
+        Assert.Contains("\n4 0.016666668 blur up press keyup Escape\n", text);
+        Assert.Contains("\n5 0.1 focus\n", text);
         Assert.Equal(original.GameVersion, back.GameVersion);
         Assert.Equal((original.Seed, original.ScreenWidth, original.ScreenHeight), (back.Seed, back.ScreenWidth, back.ScreenHeight));
         Assert.Equal((original.StartScene, original.Fruit, original.Args), (back.StartScene, back.Fruit, back.Args));
@@ -75,7 +78,10 @@ public sealed class RecordingFormatTests
 
     public static TheoryData<string, int, string> BrokenFiles => new()
     {
-        { "zest-recording 2\nbegin\n", 0, "format version 2; this game reads version 1 only" },
+        { "zest-recording 3\nbegin\n", 0, "format version 3; this game reads versions 1 to 2 (it was made by a newer game)" },
+        { "zest-recording 0\nbegin\n", 0, "format version 0; this game reads versions 1 to 2" },
+        { "zest-recording two\nbegin\n", 0, "format version two; this game reads versions 1 to 2" },
+        { Head + "1 0.016 blur\n", 5, "'blur' came with format version 2; this file says version 1" },
         { "{\"coins\": 3}\n", 0, "not a Zest recording" },
         { "", 0, "not a Zest recording" },
         { "zest-recording 1\nseed 7\n", 2, "no 'begin' line" },
@@ -119,6 +125,7 @@ public sealed class RecordingFormatTests
         var r = SessionRecordingText.Parse(Head + "# a note\n\n1-2 0.02\n3 0.02 at 1 2 down\n");
         Assert.Equal(3, r.FrameCount);
         Assert.Null(r.End); // a run that crashed leaves no end: still replayable
+        Assert.Equal(1, r.FormatVersion); // from before the focus was recorded: still read
         Assert.Equal(RecordedInput.Down, r.Frames[2].Events![1].Kind);
     }
 }

@@ -55,7 +55,7 @@ public sealed class ReplayProcessTests : IDisposable
 
     public static TheoryData<string[], string> Refusals => new()
     {
-        { new[] { "--replay", "{v2}" }, "format version 2; this game reads version 1 only" },
+        { new[] { "--replay", "{v9}" }, "format version 9; this game reads versions 1 to 2 (it was made by a newer game)" },
         { new[] { "--replay", "{missing}" }, "cannot be read" },
         { new[] { "--replay", "{v1}", "--autoplay" }, "--replay starts the way the recording did; leave out --autoplay" },
         { new[] { "--replay", "{v1}", "--pref", "coins=5" }, "leave out --pref" },
@@ -68,14 +68,14 @@ public sealed class ReplayProcessTests : IDisposable
     [MemberData(nameof(Refusals))]
     public void What_a_replay_cannot_honour_is_refused_before_anything_runs(string[] args, string message)
     {
-        File.WriteAllText(Path.Combine(_root, "v2.zrec"), "zest-recording 2\nbegin\n");
+        File.WriteAllText(Path.Combine(_root, "v9.zrec"), "zest-recording 9\nbegin\n");
         File.WriteAllText(Path.Combine(_root, "v1.zrec"), "zest-recording 1\nbegin\n1 0.016\nend 1\n");
         var full = Path.Combine(_root, "full");
         Directory.CreateDirectory(full);
         File.WriteAllText(Path.Combine(full, "preferences.json"), "{\"coins\": 900}");
         var given = args.Select(a => a switch
         {
-            "{v2}" => Path.Combine(_root, "v2.zrec"),
+            "{v9}" => Path.Combine(_root, "v9.zrec"),
             "{v1}" => Path.Combine(_root, "v1.zrec"),
             "{missing}" => Path.Combine(_root, "missing.zrec"),
             "{full}" => full,
