@@ -11,55 +11,81 @@ namespace Zest.Game.Sandboxes;
 /// <summary>
 /// The alternative peelers, which no level uses (--scene PeelLab): a faceted apple under the triangle peeler,
 /// whose facets go into a translucent red copy that turns, and a pear under the transparency peeler, whose
-/// strips curl as they fall, with its percentage. A button switches between them.
+/// strips curl as they fall, with its percentage. A button switches between them; each has a stage of its own
+/// (where the camera and the lights stand).
 /// </summary>
 public static class PeelLab
 {
     public const string Name = "PeelLab";
 
     public const string TriangleCaption = "TRIANGLE PEELER", TransparencyCaption = "TRANSPARENCY PEELER";
+    public const string TriangleHint = "Drag across the apple: the facets you touch go into the red copy above it",
+        TransparencyHint = "Drag across the pear: its skin comes away in strips that curl as they fall";
     public const string SwitchText = "SWITCH PEELER";
-    public const string Hint = "Drag across the fruit";
 
-    /// <summary>The fruit stands right of the middle: the triangle peeler sets its copy three units to the left.</summary>
-    public static readonly Vector3 FruitPosition = new(0.9f, 0.2f, 0);
+    /// <summary>Where the fruit stands; each is shown alone.</summary>
+    public static readonly Vector3 FruitPosition = new(0f, 0f, 0f);
+
+    /// <summary>
+    /// The triangle peeler sets each copy three units along -x, beside the apple, where a portrait window has
+    /// no room: the apple's stage is turned a quarter about the view axis, so the copies rest above the apple
+    /// instead. The pear's stays upright, as its strips fall down.
+    /// </summary>
+    static readonly Stage AppleStage = new(FruitPosition, MathX.FromToRotation(Vector3.UnitY, -Vector3.UnitX), new Vector3(0, 1.55f, -9.6f));
+    static readonly Stage PearStage = new(FruitPosition, Quaternion.Identity, new Vector3(0, 0.25f, -7.6f));
+
+    /// <summary>The apple's size: its copies, three units away, must clear it.</summary>
+    const float AppleScale = 1.8f;
 
     public static void Build(Scene scene)
     {
         var kit = SceneKit.Begin(scene, Backdrop.Studio, persistentObjects: false);
-        kit.Camera(new Vector3(-0.6f, 0.4f, -10f), lookAt: new Vector3(-0.6f, 0, 0), fieldOfView: 46f);
+        var camera = kit.Camera(FruitPosition + PearStage.Camera, lookAt: FruitPosition, fieldOfView: 46f);
         var pool = scene.CreateObject("ObjectPooler").AddComponent<ObjectPooler>();
 
         var apple = BuildTriangleFruit(scene);
         var canvas = kit.Canvas("PeelLab");
         var percentage = Ui.CreateTitle(canvas.Rect, "Percentage", "0%", 110, UiPalette.Shade(UiPalette.Green, -0.45f), 1000);
-        percentage.Rect.At(AnchorPreset.TopCenter, 0, -340);
+        percentage.Rect.At(AnchorPreset.TopCenter, 0, -380);
         percentage.ShrinkToFit = true;
         var pear = BuildTransparencyFruit(scene, pool, percentage);
 
-        var caption = Ui.CreateLabel(canvas.Rect, "Caption", TriangleCaption, 56, UiPalette.Ink, width: 980);
-        caption.Rect.At(AnchorPreset.TopCenter, 0, -170);
-        var hint = Ui.CreateLabel(canvas.Rect, "Hint", Hint, 44, UiPalette.Muted, width: 980);
-        hint.Rect.At(AnchorPreset.TopCenter, 0, -240);
+        var caption = Ui.CreateTitle(canvas.Rect, "Caption", TriangleCaption, 72, UiPalette.Shade(UiPalette.Purple, -0.35f), 980);
+        caption.Rect.At(AnchorPreset.TopCenter, 0, -150);
+        caption.ShrinkToFit = true;
+        var hint = Ui.CreateLabel(canvas.Rect, "Hint", TriangleHint, 44, UiPalette.Ink, TextAlign.MiddleCenter, false, 900, 130);
+        hint.Rect.At(AnchorPreset.TopCenter, 0, -255);
+        hint.Wrap = true;
         var button = Ui.CreateButton(canvas.Rect, "Switch", SwitchText, UiPalette.Purple, 620, 150);
-        button.Rect.At(AnchorPreset.BottomCenter, 0, 180);
+        button.Rect.At(AnchorPreset.BottomCenter, 0, 150);
         var chooser = canvas.Object.AddComponent<PeelerSwitch>(s =>
         {
             s.fruits = [apple, pear];
+            s.stages = [AppleStage, PearStage];
             s.captions = [TriangleCaption, TransparencyCaption];
+            s.hints = [TriangleHint, TransparencyHint];
             s.caption = caption;
+            s.hint = hint;
             s.percentage = percentage.Object;
+            s.camera = camera.Transform;
         });
         button.Clicked.AddListener(chooser.Next);
         if (kit.Autoplay) scene.CreateObject("Autoplay").AddComponent<LabAutoplay>(a => { a.switchButton = button; a.chooser = chooser; });
     }
+
+    /// <summary>
+    /// A fruit's stage: the camera at an offset from the fruit, facing along +z, the whole view (camera, lights
+    /// and fruit) turned by a rotation about the fruit.
+    /// </summary>
+    readonly record struct Stage(Vector3 Fruit, Quaternion Turn, Vector3 Camera);
 
     /// <summary>A faceted apple of a few hundred triangles, big enough to pick off one by one.</summary>
     static SceneObject BuildTriangleFruit(Scene scene)
     {
         var apple = scene.CreateObject("Faceted Apple");
         apple.Transform.Position = FruitPosition;
-        apple.Transform.Rotation = MathX.Euler(-14f, 20f, 0f);
+        apple.Transform.Rotation = AppleStage.Turn * MathX.Euler(-14f, 20f, 0f);
+        apple.Transform.LocalScale = new Vector3(AppleScale);
         var facets = scene.CreateObject("Facets", apple.Transform);
         var mesh = FacetedApple();
         facets.AddComponent<MeshRenderer>(r =>
@@ -71,33 +97,42 @@ public static class PeelLab
         // Off on the apple itself (it holds still to be peeled); its copies turn it on.
         facets.AddComponent<BendElie>().Enabled = false;
         facets.AddComponent<Peeler>();
+        facets.AddComponent<CopyLook>();
         // Cream flesh under the facets (beside them, so the peeler's copies do not take it along): a facet
         // taken leaves a bite, not a hole.
+        // The apple's own shape, smooth and a little smaller: a plain ball would show through the dimple.
         var flesh = scene.CreateObject("Flesh", apple.Transform);
-        flesh.Transform.LocalScale = new Vector3(0.93f, 0.82f, 0.93f);
+        flesh.Transform.LocalScale = new Vector3(0.93f);
+        var fleshMesh = Primitives.Sphere(AppleRadius, 24, 14, "apple flesh");
+        var fv = fleshMesh.Vertices;
+        for (int i = 0; i < fv.Length; i++) fv[i] = AppleShape(fv[i]);
+        fleshMesh.Vertices = fv;
+        fleshMesh.RecalculateNormals();
+        fleshMesh.RecalculateBounds();
         flesh.AddComponent<MeshRenderer>(r =>
         {
-            r.Mesh = Primitives.Sphere(0.72f, 24, 14, "apple flesh");
+            r.Mesh = fleshMesh;
             r.SharedMaterial = new Material("apple flesh") { Color = Color.Hex("#fff1c9"), Specular = 0.2f, Shininess = 16f };
         });
         return apple;
     }
 
+    const float AppleRadius = 0.72f;
+
+    /// <summary>A point of a ball of <see cref="AppleRadius"/> moved onto the apple: a dimple at the top and a fuller shoulder, so it reads as an apple and not a ball.</summary>
+    static Vector3 AppleShape(Vector3 p)
+    {
+        float r = MathF.Sqrt(p.X * p.X + p.Z * p.Z) / AppleRadius;
+        p.Y *= 0.88f;
+        if (p.Y > 0) p.Y -= 0.18f * MathF.Exp(-r * r * 9f);
+        return p * (1f + 0.1f * MathF.Max(0, p.Y / AppleRadius));
+    }
+
     static Mesh FacetedApple()
     {
-        const float radius = 0.72f;
-        var round = Primitives.Sphere(radius, 18, 11, "faceted apple");
+        var round = Primitives.Sphere(AppleRadius, 18, 11, "faceted apple");
         var v = round.Vertices;
-        for (int i = 0; i < v.Length; i++)
-        {
-            var p = v[i];
-            // A dimple at the top and a fuller shoulder, so it reads as an apple and not a ball.
-            float r = MathF.Sqrt(p.X * p.X + p.Z * p.Z) / radius;
-            p.Y *= 0.88f;
-            if (p.Y > 0) p.Y -= 0.18f * MathF.Exp(-r * r * 9f);
-            p *= 1f + 0.1f * MathF.Max(0, p.Y / radius);
-            v[i] = p;
-        }
+        for (int i = 0; i < v.Length; i++) v[i] = AppleShape(v[i]);
         // Every triangle its own corners: flat facets.
         var t = round.Triangles;
         var verts = new Vector3[t.Length];
@@ -130,8 +165,8 @@ public static class PeelLab
     {
         var kind = KindRecipes.Build(FruitType.Pear);
         var pear = scene.CreateObject("Pear");
-        pear.Transform.Position = FruitPosition + new Vector3(-0.35f, 0, 0);
-        pear.Transform.LocalScale = new Vector3(kind.Scale * 0.5f);
+        pear.Transform.Position = FruitPosition;
+        pear.Transform.LocalScale = new Vector3(kind.Scale * 0.58f);
         pear.Transform.Rotation = MathX.Euler(-10f, 0f, 0f);
         var skin = new Material("pear skin")
         {
@@ -167,16 +202,23 @@ public static class PeelLab
         return pear;
     }
 
-    /// <summary>Shows one fruit (and its peeler) at a time; the button steps to the next.</summary>
+    /// <summary>Shows one fruit (and its peeler) at a time, on its stage; the button steps to the next.</summary>
     sealed class PeelerSwitch : Component
     {
         public SceneObject[] fruits = [];
-        public string[] captions = [];
-        public Label? caption;
+        public Stage[] stages = [];
+        public string[] captions = [], hints = [];
+        public Label? caption, hint;
         public SceneObject? percentage;
+        public Transform? camera;
+        readonly List<(Transform Light, Quaternion Upright)> _lights = new();
         int _shown;
 
-        protected override void OnStart() => Show(0);
+        protected override void OnStart()
+        {
+            foreach (var l in Scene.FindComponents<Light>()) _lights.Add((l.Transform, l.Transform.Rotation));
+            Show(0);
+        }
 
         public void Next() => Show((_shown + 1) % fruits.Length);
 
@@ -187,7 +229,39 @@ public static class PeelLab
             _shown = index;
             for (int i = 0; i < fruits.Length; i++) fruits[i].SetActive(i == index);
             if (caption != null) caption.Text = captions[index];
+            if (hint != null) hint.Text = hints[index];
             percentage?.SetActive(fruits[index].GetComponentInChildren<TransPeeler>(includeInactive: true) != null);
+            if (index >= stages.Length) return;
+            var stage = stages[index];
+            if (camera != null)
+            {
+                camera.Position = stage.Fruit + Vector3.Transform(stage.Camera, stage.Turn);
+                camera.Rotation = stage.Turn;
+            }
+            foreach (var (light, upright) in _lights) light.Rotation = stage.Turn * upright;
+        }
+    }
+
+    /// <summary>
+    /// The look of the apple's copies: the peeler makes them red at a tenth of full strength, which over the
+    /// pale studio backdrop reads as a white haze; here they are red at a strength that shows, with a softer
+    /// shine. It acts on copies only (the peeler turns their turning on), once.
+    /// </summary>
+    sealed class CopyLook : Component
+    {
+        public Color tint = new(1f, 0.06f, 0.1f, 0.55f);
+
+        protected override void OnUpdate()
+        {
+            if (GetComponent<BendElie>() is not { Enabled: true } || GetComponent<MeshRenderer>() is not { } r) return;
+            var m = r.Material;
+            m.Color = tint;
+            m.Specular = 0.3f;
+            m.Rim = 0.1f;
+            m.Emission = new Color(0.22f, 0f, 0.02f);
+            // One red for every facet, whatever its shade on the apple.
+            if (r.OwnMesh is { } mesh) mesh.Colors = Enumerable.Repeat(new Color32(255, 255, 255, 255), mesh.Vertices.Length).ToArray();
+            Enabled = false;
         }
     }
 

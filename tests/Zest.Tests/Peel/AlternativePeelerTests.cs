@@ -183,4 +183,37 @@ public sealed class AlternativePeelerTests : IDisposable
         Assert.True(strip.Transform.Position.Y < y);
         Assert.True(strip.GetComponent<Bend>()!.rotate > 2.5f);
     }
+
+    [Theory]
+    [InlineData(720, 1280)]
+    [InlineData(1280, 720)]
+    public void The_lab_frames_the_apple_and_its_translucent_red_copy_inside_the_window(int width, int height)
+    {
+        using var host = new HeadlessHost(width: width, height: height);
+        GameSetup.Install(host);
+        host.Start(PeelLab.Name);
+        host.RunFrames(2);
+        var scene = host.ActiveScene;
+        var cam = scene.MainCamera!;
+        var peeler = scene.FindComponent<Peeler>()!;
+        Vector2 At(Vector3 world) { var p = cam.WorldToScreenPoint(world); return new Vector2(p.X, p.Y); }
+        var apple = At(peeler.Transform.Position);
+        float radius = Vector2.Distance(apple, At(peeler.Transform.Position + cam.Transform.Right * 0.72f * peeler.Transform.LossyScale.X));
+        Assert.InRange(apple.X, width * 0.4f, width * 0.6f);
+        Assert.True(radius > Math.Min(width, height) * 0.15f, $"the apple is {radius * 2:0} px across in a {width} x {height} window");
+
+        host.Pointer.Press(apple - new Vector2(radius * 0.8f, 0)).DragTo(apple + new Vector2(radius * 0.8f, 0), 20).Release();
+        host.RunPointerScript(3);
+        var copy = scene.FindComponents<BendElie>().Single(b => b.Enabled);
+        var rest = At(copy.Transform.Position);
+        Assert.InRange(rest.X, 0, width);
+        Assert.InRange(rest.Y, 0, height);
+        Assert.True(Vector2.Distance(rest, apple) > radius * 1.5f, "the copy rests clear of the apple");
+        var look = copy.GetComponent<MeshRenderer>()!.Material;
+        Assert.Equal(RenderMode.Transparent, look.Mode);
+        Assert.True(look.Color.R > 0.8f && look.Color.G < 0.2f && look.Color.B < 0.2f, $"the copy is red, not {look.Color}");
+        Assert.InRange(look.Color.A, 0.3f, 0.8f);
+        // Not the apple's own greens and reds under the tint.
+        Assert.All(copy.GetComponent<MeshRenderer>()!.OwnMesh!.Colors!, c => Assert.Equal(new Color32(255, 255, 255, 255), c));
+    }
 }
