@@ -86,6 +86,9 @@ namespace Zest.App
                         maxFrames: cl.Frames, screenshot: cl.Screenshot);
                 return 3;
             }
+            // A replay's folder is thrown away, and a tool run has no start worth noting.
+            if (replay == null && cl.ContactSheet == null)
+                StartupJit.Begin(Path.Combine(folder, "cache"), cl.Scene ?? (cl.Autoplay ? "autoplay" : "menu"));
             try
             {
                 return Play(cl, replay, dataDir, folderLock);
@@ -135,6 +138,7 @@ namespace Zest.App
                 var plan = SessionRuns.Plan(cl) with { Scene = cl.ContactSheet != null ? ContactSheetScene.Name : cl.Scene };
                 var begun = GameLaunch.Begin(host, plan);
                 if (recorder != null) (recorder.Header.StartScene, recorder.Header.Fruit) = (begun.Scene, begun.Fruit);
+                if (begun.Scene != null) EndJitNoteAfterFirstFrame(host, begun.Scene);
             }
             StartupStages.Mark("start scene built");
 
@@ -150,6 +154,14 @@ namespace Zest.App
                 if (recorder != null) SessionRuns.ReportRecording(recorder, cl.Record!);
             }
             return player != null ? SessionRuns.ReportReplay(player, cl.Replay!) : 0;
+        }
+
+        /// <summary>A run started in a named scene: its start is over once that scene has drawn its first frame (the menu ends its own).</summary>
+        static void EndJitNoteAfterFirstFrame(GameHost host, string scene)
+        {
+            long entered = -1;
+            host.Scenes.Switched += s => { if (entered < 0 && s.Name == scene) entered = host.Clock.FrameCount; };
+            host.FrameEnded += () => { if (entered >= 0 && host.Clock.FrameCount > entered) StartupJit.End(); };
         }
 
         static void RunFrames(CommandLine cl, GameHost host, IPlatformBackend backend)

@@ -34,6 +34,7 @@ public static class StartupTiming
         void Done()
         {
             host.FrameEnded -= Done;
+            StartupJit.End();
             StartupStages.Mark(MenuStage);
             double total = StartupStages.SinceLaunch();
             if (double.IsNaN(total)) return;

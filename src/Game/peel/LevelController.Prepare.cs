@@ -122,7 +122,9 @@ public sealed partial class LevelController
 
         // The next level's fruit is built in the background while this one is played, so the switch finds it
         // made (a headless run waits for it there, and a build started at the second star was not done yet).
-        if (currentLevel < data.fruits.Count) data.fruits[currentLevel].PrefetchAll();
+        // A headless level lasts a fraction of a second, less than a build on a busy machine: the one after starts too.
+        int ahead = Host.IsHeadless ? 2 : 1;
+        for (int k = 0; k < ahead && currentLevel + k < data.fruits.Count; k++) data.fruits[currentLevel + k].PrefetchAll();
     }
 
     /// <summary>The normal map steps: keyword on, then the keyword list is exactly that one keyword.</summary>
