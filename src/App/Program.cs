@@ -171,6 +171,13 @@ namespace Zest.App
             var collections = new List<Collections>(frameTimes.Capacity);
             var switches = new List<(long Frame, string Scene)>();
             if (cl.Bench) host.Scenes.Switched += s => switches.Add((host.Clock.FrameCount, s.Name));
+            // The phases are summed from frame 11 on, as the figures below leave out the build and warm-up.
+            var profile = cl.Bench ? new FrameProfile() : null;
+            if (profile != null)
+                host.FrameEnded += () =>
+                {
+                    if (host.Clock.FrameCount == 10) host.Profile = profile;
+                };
             long frames = cl.Frames;
             bool wantShot = cl.Screenshot != null;
             if (cl.UntilFile != null) WatchUntilFile(host, cl.UntilFile);
@@ -219,6 +226,7 @@ namespace Zest.App
             if (cl.Bench)
             {
                 PrintBench(frameTimes, drawTimes, collections);
+                if (profile is { Frames: > 0 }) Console.WriteLine(profile.Describe());
                 // Each switch with the wall time of the frame that built the scene (at its end) and of the scene's first frame (its starts).
                 if (switches.Count > 0)
                     Console.WriteLine("scene_switches: " + string.Join(" ", switches.Select(s => s.Frame >= 1 && s.Frame < frameTimes.Count

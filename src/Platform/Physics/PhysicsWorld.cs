@@ -97,12 +97,15 @@ public sealed partial class PhysicsWorld : IDisposable
     }
 
     /// <summary>One fixed step: transforms into bodies, the engine's step, bodies back into transforms, then the event bookkeeping.</summary>
-    internal void Step(float dt)
+    internal void Step(float dt, FrameProfile? profile = null)
     {
         if (_world == null || _disposed || !(dt > 0)) return;
+        long mark = profile != null ? FrameProfile.Now() : 0;
         if (_attachDirty) ResolveAttachments();
         PrepareBodies(dt);
         bool multi = _world.RawData.ActiveRigidBodies.Length >= MultiThreadBodyThreshold;
+        Lap(profile, FrameProfile.PhysicsPart.BodiesIn, ref mark);
+        int awake = _world.RawData.ActiveRigidBodies.Length;
         lock (StepGate)
         {
             if (multi && !_threadPoolSized)
@@ -114,8 +117,22 @@ public sealed partial class PhysicsWorld : IDisposable
             _world.Step(dt, multi);
         }
         StepCount++;
+        if (profile != null)
+        {
+            profile.AddStep(_world.DebugTimings, awake, _world.RawData.ActiveContacts.Length);
+            Lap(profile, FrameProfile.PhysicsPart.Engine, ref mark);
+        }
         FinishBodies();
+        Lap(profile, FrameProfile.PhysicsPart.BodiesOut, ref mark);
         CollectEvents();
+        Lap(profile, FrameProfile.PhysicsPart.Events, ref mark);
+    }
+
+    static void Lap(FrameProfile? profile, FrameProfile.PhysicsPart part, ref long mark)
+    {
+        if (profile == null) return;
+        profile.Add(part, mark);
+        mark = FrameProfile.Now();
     }
 
     /// <summary>Ends the engine world; bodies of objects that move on to another scene join that scene's world.</summary>

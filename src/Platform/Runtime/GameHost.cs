@@ -166,10 +166,15 @@ public class GameHost : IDisposable
         Scenes.SwitchNow(sceneName);
     }
 
+    /// <summary>When set, each frame's phases are timed into it (the frame benchmark's breakdown).</summary>
+    public FrameProfile? Profile { get; set; }
+
     /// <summary>Runs one frame with the given frame time in seconds.</summary>
     public void RunFrame(float deltaTime)
     {
         long started = Stopwatch.GetTimestamp();
+        var profile = Profile;
+        long mark = started;
         Current = this;
         var tape = Tape;
         if (tape != null) deltaTime = tape.FrameTime(Clock.FrameCount + 1, deltaTime);
@@ -192,17 +197,24 @@ public class GameHost : IDisposable
         try { PointerRouter?.Route(scene, Input); }
         catch (Exception e) { Log.Error($"exception while routing the pointer: {e}"); }
         FrameStarting?.Invoke();
+        Lap(profile, FrameProfile.Phase.Input, ref mark);
 
         scene.RunStarts();
-        StepPhysics(scene);
+        Lap(profile, FrameProfile.Phase.Starts, ref mark);
+        StepPhysics(scene, profile);
+        Lap(profile, FrameProfile.Phase.Physics, ref mark);
         scene.RunUpdates();
+        Lap(profile, FrameProfile.Phase.Updates, ref mark);
         scene.RunTickers(Clock.DeltaTime);
+        Lap(profile, FrameProfile.Phase.Tickers, ref mark);
         scene.RunLateUpdates();
+        Lap(profile, FrameProfile.Phase.Late, ref mark);
         for (int i = 0; i < Services.Count; i++)
         {
             try { Services[i].Tick(Clock.UnscaledDeltaTime); }
             catch (Exception e) { Log.Error($"exception in {Services[i].GetType().Name}: {e}"); }
         }
+        Lap(profile, FrameProfile.Phase.Services, ref mark);
 
         long drawStart = Stopwatch.GetTimestamp();
         try { Backend.RenderFrame(this, scene); }
@@ -211,12 +223,22 @@ public class GameHost : IDisposable
         if (Clock.FrameCount == 1) StartupStages.Mark("first frame drawn");
         Graphics.Stats.EndFrame();
         Audio.Update();
+        Lap(profile, FrameProfile.Phase.Draw, ref mark);
 
         scene.FlushDestroyed();
         Scenes.ApplyPending();
         tape?.FrameDone(Clock.FrameCount);
         FrameEnded?.Invoke();
+        Lap(profile, FrameProfile.Phase.Cleanup, ref mark);
+        profile?.EndFrame();
         LastFrameMilliseconds = Stopwatch.GetElapsedTime(started).TotalMilliseconds;
+    }
+
+    static void Lap(FrameProfile? profile, FrameProfile.Phase phase, ref long mark)
+    {
+        if (profile == null) return;
+        profile.Add(phase, mark);
+        mark = Stopwatch.GetTimestamp();
     }
 
     void RunPosted()
@@ -229,7 +251,7 @@ public class GameHost : IDisposable
         }
     }
 
-    void StepPhysics(Scene scene)
+    void StepPhysics(Scene scene, FrameProfile? profile)
     {
         float step = Clock.FixedDeltaTime;
         _physicsAccumulator += Clock.DeltaTime;
@@ -243,9 +265,13 @@ public class GameHost : IDisposable
                 _physicsAccumulator = 0;
                 break;
             }
+            long mark = profile != null ? Stopwatch.GetTimestamp() : 0;
             scene.RunPhysicsSteppers();
-            scene.Physics.Step(step);
+            profile?.Add(FrameProfile.PhysicsPart.Steppers, mark);
+            scene.Physics.Step(step, profile);
+            if (profile != null) mark = Stopwatch.GetTimestamp();
             scene.Physics.DeliverEvents();
+            profile?.Add(FrameProfile.PhysicsPart.Delivery, mark);
         }
     }
 
