@@ -11,7 +11,7 @@ namespace Zest.Game.Soap;
 /// faces that have no neighbour, and none when it is buried: the bar shows its surface, not its thousands of
 /// hidden faces. A piece knocked loose draws whole and uncovers the faces of its neighbours.
 /// </summary>
-public sealed class SoapBar : Component
+public sealed partial class SoapBar : Component
 {
     public const string PieceTag = "SoapPiece";
 
@@ -49,6 +49,9 @@ public sealed class SoapBar : Component
     Texture2D? _atlas;
     Vector4[] _layerRects = Array.Empty<Vector4>();
     int _nx, _ny, _nz;
+    Vector3 _origin;
+
+    float ColliderSide => cellSize * 0.96f;
 
     /// <summary>The pictures of all the bar's layers, side by side (each layer's rectangle in <see cref="LayerRects"/>).</summary>
     public Texture2D? Picture => _atlas;
@@ -72,6 +75,9 @@ public sealed class SoapBar : Component
                 if (_cells[Index(x, layer, z)] != null) n++;
         return n;
     }
+
+    /// <summary>Whether the piece of a cell (layer 0 is the bottom) still stands in the bar; false outside the bar.</summary>
+    public bool IsStanding(int x, int layer, int z) => Filled(x, layer, z);
 
     /// <summary>World height of the middle of a layer (0 is the bottom).</summary>
     public float LayerHeight(int layer) => bottom + (layer + 0.5f) * cellSize;
@@ -101,8 +107,8 @@ public sealed class SoapBar : Component
         _cells = new SceneObject?[_nx * _ny * _nz];
         _renderers = new MeshRenderer?[_cells.Length];
         _faces = PieceFaces.For(cellSize);
-        var origin = new Vector3(-_nx * cellSize * 0.5f, bottom, -_nz * cellSize * 0.5f);
-        var colliderSize = new Vector3(cellSize * 0.96f);
+        var origin = _origin = new Vector3(-_nx * cellSize * 0.5f, bottom, -_nz * cellSize * 0.5f);
+        var colliderSize = new Vector3(ColliderSide);
         // One picture of every layer for the whole bar: one material, so it draws in a few instanced calls.
         var material = pieceMaterial != null ? new Material(pieceMaterial) : SoapArt.PieceMaterial();
         var atlas = SoapLayerTextures.MakeAtlas(design, _ny, cellSize, bottom, scored: slicer == null, out var layerRects);
@@ -124,7 +130,7 @@ public sealed class SoapBar : Component
                     piece.Transform.Position = centre;
                     var uv = new Vector4(cellUv.X, cellUv.Y, rect.Z + x * cellUv.X, rect.W + z * cellUv.Y);
                     _renderers[Index(x, y, z)] = piece.AddComponent<MeshRenderer>(r => { r.SharedMaterial = material; r.TextureScaleOffset = uv; });
-                    piece.AddComponent<BoxCollider>(c => c.Size = colliderSize);
+                    piece.AddComponent<BoxCollider>(c => { c.Size = colliderSize; c.Layer = StandingLayer; });
                     float mass = pieceMass, friction = pieceFriction;
                     piece.AddComponent<Rigidbody>(b => { b.UseGravity = false; b.Mass = mass; b.Friction = friction; b.Freeze(); });
                     _cells[Index(x, y, z)] = piece;
@@ -133,6 +139,7 @@ public sealed class SoapBar : Component
         }
         PieceCount = _cellOf.Count;
         for (int i = 0; i < _cells.Length; i++) ShowFaces(i);
+        BuildShell();
     }
 
     bool Filled(int x, int y, int z) =>
@@ -181,7 +188,9 @@ public sealed class SoapBar : Component
             r.Enabled = true;
         }
         _renderers[index] = null;
+        if (piece.GetComponent<BoxCollider>() is { } collider) collider.Layer = LooseLayer;
         int x = index % _nx, z = index / _nx % _nz, y = index / (_nx * _nz);
+        _shellDirty[y] = true;
         if (x + 1 < _nx) ShowFaces(Index(x + 1, y, z));
         if (x > 0) ShowFaces(Index(x - 1, y, z));
         if (y + 1 < _ny) ShowFaces(Index(x, y + 1, z));

@@ -62,6 +62,7 @@ public static partial class SoapCuttingScene
     {
         var kit = SceneKit.Begin(scene, Look);
         scene.Physics.Gravity = Gravity;
+        SoapBar.SetLayersApart(scene.Physics);
         // The studio's key light from the upper left, in front: top faces bright, the walls of each cut in shade.
         var camera = kit.Camera(CameraPosition, fieldOfView: CameraFieldOfView, nearClip: 0.3f, farClip: 80f);
         camera.Transform.Rotation = MathX.Euler(CameraPitch, 0, 0);

@@ -35,6 +35,9 @@ internal sealed class BodyLink
     public readonly List<Matrix4x4> BuiltRelative = new();
     public readonly List<int> CheckedVersions = new();
 
+    /// <summary>The layer all its colliders share (-1: they differ), for the engine's pairing.</summary>
+    public int CollisionLayer;
+
     public bool ShapesDirty = true;
     public bool Placed;
     public bool Removed;
@@ -54,13 +57,28 @@ internal sealed class BodyLink
     /// <summary>World box around the shapes, refreshed for the overlap tests.</summary>
     public JBoundingBox Box;
 
+    /// <summary>Static colliders of an object without a rigid body.</summary>
     public bool IsStatic => Rigidbody == null;
     public bool IsKinematic => Rigidbody is { IsKinematic: true };
-    public bool IsDynamic => Rigidbody is { IsKinematic: false };
+
+    /// <summary>
+    /// A dynamic rigid body frozen in every axis: it cannot move, so the engine holds it as a static body
+    /// until it is let go. Thousands of them then cost nothing per step, and none of them joins the islands
+    /// of the loose bodies resting on it.
+    /// </summary>
+    public bool IsParked => Rigidbody is { IsKinematic: false, IsFrozen: true } && World.RestFrozenBodies;
+
+    /// <summary>Moved by the engine: a dynamic rigid body that is not parked.</summary>
+    public bool IsDynamic => Rigidbody is { IsKinematic: false } && !IsParked;
 
     public void MarkShapesDirty() => ShapesDirty = true;
 
-    public MotionType WantedMotion => Rigidbody == null ? MotionType.Static : Rigidbody.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+    public MotionType WantedMotion =>
+        Rigidbody == null || IsParked ? MotionType.Static : Rigidbody.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+
+    /// <summary>Where a kinematic body stood at the start of the last step (its sweep against parked and static bodies starts there).</summary>
+    public JVector StepStartPosition;
+    public JQuaternion StepStartOrientation;
 
     public override string ToString() => $"Body#{Id}('{Owner.Name}', {WantedMotion})";
 }

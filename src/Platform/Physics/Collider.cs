@@ -13,8 +13,19 @@ public abstract class Collider : Component
     /// <summary>Overlaps are reported but nothing is pushed.</summary>
     public bool IsTrigger;
 
-    /// <summary>0..31; ray casts take a mask of layers.</summary>
-    public int Layer;
+    int _layer;
+
+    /// <summary>0..31; ray casts take a mask of layers, and layers can be set apart (<see cref="PhysicsWorld.SetLayersApart"/>).</summary>
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            if (_layer == value) return;
+            _layer = value;
+            RegisteredIn?.OnColliderLayerChanged(this);
+        }
+    }
 
     internal BodyLink? Link;
 
@@ -122,7 +133,7 @@ public abstract class Collider : Component
     {
         var s = (Collider)source;
         IsTrigger = s.IsTrigger;
-        Layer = s.Layer;
+        _layer = s._layer;
         Enabled = s.Enabled;
         CopySettings(s);
     }

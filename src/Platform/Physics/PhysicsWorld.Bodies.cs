@@ -282,6 +282,7 @@ public sealed partial class PhysicsWorld
         _shapeScratch.Clear();
         _ownerScratch.Clear();
         link.ShapesDirty = false;
+        link.CollisionLayer = SharedLayer(link);
         ApplyMass(link);
         Teleport(link);
     }
@@ -325,7 +326,8 @@ public sealed partial class PhysicsWorld
     /// <summary>Mass from the rigid body, inertia from the solid shapes scaled to that mass.</summary>
     internal void ApplyMass(BodyLink link)
     {
-        if (link.Rigidbody is not { } rb || link.Removed) return;
+        // A parked body has no mass in the engine; it gets it when it is let go.
+        if (link.Rigidbody is not { } rb || link.Removed || link.Body.MotionType == MotionType.Static) return;
         float mass = rb.Mass;
         var inertia = JSymmetricMatrix.Zero;
         float total = 0;
@@ -363,8 +365,23 @@ public sealed partial class PhysicsWorld
             body.AllowedMotion = Rigidbody.ToMotionAxes(link.Rigidbody.Constraints);
             ApplyMass(link);
         }
-        body.SetActivationState(true);
+        if (body.MotionType != MotionType.Static) body.SetActivationState(true);
+        // The engine pairs shapes by motion (see PairFilter): what it left out before may count now.
+        RepairShapes(link);
         link.SyncedVersion = int.MinValue;
+    }
+
+    /// <summary>A rigid body's constraints changed: freezing every axis parks it, any other change lets it go.</summary>
+    internal void OnConstraintsChanged(BodyLink link)
+    {
+        if (link.Removed) return;
+        if (link.Body.MotionType != link.WantedMotion)
+        {
+            OnMotionTypeChanged(link);
+            return;
+        }
+        link.Body.AllowedMotion = Rigidbody.ToMotionAxes(link.Rigidbody!.Constraints);
+        if (link.Body.MotionType != MotionType.Static) link.Body.SetActivationState(true);
     }
 
     // ---- transforms and bodies ---------------------------------------------------------------------
@@ -400,6 +417,8 @@ public sealed partial class PhysicsWorld
             {
                 if (!link.Placed) Teleport(link);
                 else Drive(link, dt);
+                link.StepStartPosition = link.Body.Position;
+                link.StepStartOrientation = link.Body.Orientation;
             }
             else if (!link.Placed || t.Version != link.SyncedVersion) Teleport(link);
         }
@@ -435,17 +454,15 @@ public sealed partial class PhysicsWorld
             var body = link.Body;
             var t = link.Owner.Transform;
             link.ActiveSteps = body.IsActive ? link.ActiveSteps + 1 : 0;
+            if (body.IsActive && body.MotionType == MotionType.Static && body.Island is { } island)
+            {
+                // The engine keeps a new or moved static body awake for its second of stillness: a static body
+                // cannot move, so it rests at once (thousands of parked pieces then cost nothing).
+                _world!.ForceSleepIsland(island);
+            }
             if (link.IsDynamic)
             {
                 if (!body.IsActive) continue;
-                if (RestFrozenBodies && link.Rigidbody!.IsFrozen)
-                {
-                    // A body held still in every axis cannot move: after one awake step (which placed it in the
-                    // broad phase) it rests, so thousands of them cost nearly nothing. A moving body that reaches
-                    // it still touches it and wakes it for a step.
-                    body.SetActivationState(false);
-                    continue;
-                }
                 var rot = body.Orientation.ToNumerics();
                 var pos = body.Position.ToNumerics() - Vector3.Transform(link.CenterOfMass, rot);
                 t.Position = pos;

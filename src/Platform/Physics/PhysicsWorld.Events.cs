@@ -39,7 +39,7 @@ public sealed partial class PhysicsWorld
     Dictionary<long, PairEvent> _ownContactNow = new();
     Dictionary<long, PairEvent> _ownContactPrev = new();
     readonly List<long> _keyScratch = new();
-    readonly List<BodyLink> _candidates = new();
+    readonly List<IDynamicTreeProxy> _hits = new();
     readonly List<PairEvent> _pending = new();
     readonly List<PairEvent> _delivering = new();
 
@@ -113,7 +113,8 @@ public sealed partial class PhysicsWorld
             if (r.Began)
             {
                 _contactCounts[key] = n + 1;
-                if (n == 0 && _shapeOwners.TryGetValue(r.ShapeA, out var ca) && _shapeOwners.TryGetValue(r.ShapeB, out var cb))
+                // A parked body let go while touching a kinematic one: the touch was reported already, by our own test.
+                if (n == 0 && !_ownContactPrev.ContainsKey(key) && _shapeOwners.TryGetValue(r.ShapeA, out var ca) && _shapeOwners.TryGetValue(r.ShapeB, out var cb))
                     _pending.Add(new PairEvent { A = r.A, B = r.B, CA = ca, CB = cb, ShapeA = r.ShapeA, ShapeB = r.ShapeB, Point = r.Point, Normal = r.Normal });
             }
             else if (n <= 1) _contactCounts.Remove(key);
@@ -139,7 +140,7 @@ public sealed partial class PhysicsWorld
         {
             if (_triggerNow.ContainsKey(key) || p.A.Removed || p.B.Removed) continue;
             if (p.CA.Link != p.A || p.CB.Link != p.B || !(p.CA.IsTrigger || p.CB.IsTrigger)) continue;
-            bool ownTested = !p.A.IsDynamic && !p.B.IsDynamic;
+            bool ownTested = !p.A.IsDynamic && !p.B.IsDynamic && (p.A.IsKinematic || p.B.IsKinematic);
             // A body that just woke is not paired by the engine's broad phase until a step later.
             bool engineTested = (p.A.ActiveSteps >= 2 || p.B.ActiveSteps >= 2) && (p.A.IsDynamic || p.B.IsDynamic);
             if (!ownTested && !engineTested) _triggerNow[key] = p;
@@ -174,63 +175,110 @@ public sealed partial class PhysicsWorld
 
     /// <summary>
     /// The engine never tests two bodies that are both kinematic or static (a kinematic sword against a
-    /// kinematic obstacle). Triggers and touches between them are found here.
+    /// kinematic obstacle, a knife against parked pieces). Triggers and touches of a kinematic body with them
+    /// are found here: its shapes against what the engine's tree holds around them. A kinematic body with
+    /// continuous collision is swept from where the step began, so a fast one meets all it passed.
     /// </summary>
     void TestOwnOverlaps()
     {
-        _candidates.Clear();
-        foreach (var l in _links)
+        var tree = _world!.DynamicTree;
+        foreach (var k in _links)
         {
-            if (l.IsDynamic || l.Shapes.Count == 0) continue;
-            var body = l.Body;
+            if (!k.IsKinematic || k.Shapes.Count == 0 || k.Removed) continue;
+            var body = k.Body;
             var ori = body.Orientation;
             var pos = body.Position;
-            l.Shapes[0].CalculateBoundingBox(ori, pos, out var box);
-            for (int i = 1; i < l.Shapes.Count; i++)
+            bool sweep = k.Rigidbody!.ContinuousCollision && body.IsActive &&
+                         ((pos - k.StepStartPosition).LengthSquared() > 1e-10f || JQuaternion.Dot(ori, k.StepStartOrientation) is < 0.9999999f and > -0.9999999f);
+            var box = ShapesBox(k, ori, pos);
+            if (sweep) box = JBoundingBox.CreateMerged(box, ShapesBox(k, k.StepStartOrientation, k.StepStartPosition));
+            _hits.Clear();
+            tree.Query(_hits, box);
+            foreach (var proxy in _hits)
             {
-                l.Shapes[i].CalculateBoundingBox(ori, pos, out var b);
-                box = JBoundingBox.CreateMerged(box, b);
-            }
-            l.Box = box;
-            _candidates.Add(l);
-        }
-        for (int i = 0; i < _candidates.Count; i++)
-        {
-            var a = _candidates[i];
-            for (int j = i + 1; j < _candidates.Count; j++)
-            {
-                var b = _candidates[j];
-                if (a.IsStatic && b.IsStatic) continue;
-                if (JBoundingBox.Disjoint(a.Box, b.Box)) continue;
-                TestShapes(a, b);
+                if (proxy is not RigidBodyShape shape || shape.RigidBody.Tag is not BodyLink other) continue;
+                if (other == k || other.Removed || other.IsDynamic) continue;
+                // Two kinematic bodies meet once, from the side of the older one.
+                if (other.IsKinematic && other.Id < k.Id) continue;
+                if (!_shapeOwners.TryGetValue(shape.ShapeId, out var co)) continue;
+                foreach (var ks in k.Shapes)
+                {
+                    if (!_shapeOwners.TryGetValue(ks.ShapeId, out var ck) || !LayersTouch(ck.Layer, co.Layer)) continue;
+                    if (sweep) TestSwept(k, ks, ck, other, shape, co);
+                    else TestResting(k, ks, ck, other, shape, co);
+                }
             }
         }
+        _hits.Clear();
     }
 
-    void TestShapes(BodyLink a, BodyLink b)
+    static JBoundingBox ShapesBox(BodyLink l, in JQuaternion ori, in JVector pos)
+    {
+        l.Shapes[0].CalculateBoundingBox(ori, pos, out var box);
+        for (int i = 1; i < l.Shapes.Count; i++)
+        {
+            l.Shapes[i].CalculateBoundingBox(ori, pos, out var b);
+            box = JBoundingBox.CreateMerged(box, b);
+        }
+        return box;
+    }
+
+    /// <summary>The two shapes as they stand after the step.</summary>
+    void TestResting(BodyLink a, RigidBodyShape sa, Collider ca, BodyLink b, RigidBodyShape sb, Collider cb)
     {
         var oa = a.Body.Orientation;
         var pa = a.Body.Position;
         var ob = b.Body.Orientation;
         var pb = b.Body.Position;
-        foreach (var sa in a.Shapes)
+        sa.CalculateBoundingBox(oa, pa, out var boxA);
+        sb.CalculateBoundingBox(ob, pb, out var boxB);
+        if (JBoundingBox.Disjoint(boxA, boxB)) return;
+        // The search reports separated shapes too (with a negative depth): only a real overlap counts.
+        if (!NarrowPhase.Collision(sa, sb, oa, ob, pa, pb, out var pointA, out var pointB, out var normal, out float depth) || depth < 0) return;
+        Found(a, sa, ca, b, sb, cb, ((pointA + pointB) * 0.5f).ToNumerics(), normal.ToNumerics());
+    }
+
+    /// <summary>Shape a moving over the last step from where it began, against shape b standing still.</summary>
+    void TestSwept(BodyLink a, RigidBodyShape sa, Collider ca, BodyLink b, RigidBodyShape sb, Collider cb)
+    {
+        var ob = b.Body.Orientation;
+        var pb = b.Body.Position;
+        sb.CalculateBoundingBox(ob, pb, out var boxB);
+        var o0 = a.StepStartOrientation;
+        var p0 = a.StepStartPosition;
+        sa.CalculateBoundingBox(o0, p0, out var from);
+        sa.CalculateBoundingBox(a.Body.Orientation, a.Body.Position, out var to);
+        if (JBoundingBox.Disjoint(JBoundingBox.CreateMerged(from, to), boxB)) return;
+        float dt = _lastStep;
+        var v = (a.Body.Position - p0) * (1f / dt);
+        var w = a.Body.AngularVelocity;
+        var zero = JVector.Zero;
+        var status = NarrowPhase.Sweep(sa, sb, o0, ob, p0, pb, v, zero, w, zero, Extent(sa), Extent(sb), dt,
+            out var pointA, out var pointB, out var normal, out float toi);
+        if (status == NarrowPhase.SweepStatus.Failed)
         {
-            if (!_shapeOwners.TryGetValue(sa.ShapeId, out var ca)) continue;
-            sa.CalculateBoundingBox(oa, pa, out var boxA);
-            foreach (var sb in b.Shapes)
-            {
-                if (!_shapeOwners.TryGetValue(sb.ShapeId, out var cb)) continue;
-                sb.CalculateBoundingBox(ob, pb, out var boxB);
-                if (JBoundingBox.Disjoint(boxA, boxB)) continue;
-                var sa1 = sa;
-                var sb1 = sb;
-                // The search reports separated shapes too (with a negative depth): only a real overlap counts.
-                if (!NarrowPhase.Collision(sa1, sb1, oa, ob, pa, pb, out var pointA, out var pointB, out var normal, out float depth) || depth < 0) continue;
-                bool trigger = ca.IsTrigger || cb.IsTrigger;
-                var point = ((pointA + pointB) * 0.5f).ToNumerics();
-                AddPair(trigger ? _triggerNow : _ownContactNow, a, b, ca, cb, sa.ShapeId, sb.ShapeId, point, normal.ToNumerics(), trigger);
-            }
+            // No answer from the search: judge by where the step ended.
+            TestResting(a, sa, ca, b, sb, cb);
+            return;
         }
+        if (status != NarrowPhase.SweepStatus.Hit) return;
+        // The points are given where the sweep began: move a's to the moment they met.
+        var point = ((pointA + v * toi + pointB) * 0.5f).ToNumerics();
+        var n = normal.LengthSquared() > 0 ? normal.ToNumerics() : Vector3.Normalize((pb - a.Body.Position).ToNumerics() + new Vector3(0, 1e-6f, 0));
+        Found(a, sa, ca, b, sb, cb, point, n);
+    }
+
+    /// <summary>Radius of a shape about its body's centre.</summary>
+    static float Extent(RigidBodyShape s)
+    {
+        s.CalculateBoundingBox(JQuaternion.Identity, JVector.Zero, out var box);
+        return MathF.Max(box.Min.Length(), box.Max.Length());
+    }
+
+    void Found(BodyLink a, RigidBodyShape sa, Collider ca, BodyLink b, RigidBodyShape sb, Collider cb, Vector3 point, Vector3 normal)
+    {
+        bool trigger = ca.IsTrigger || cb.IsTrigger;
+        AddPair(trigger ? _triggerNow : _ownContactNow, a, b, ca, cb, sa.ShapeId, sb.ShapeId, point, normal, trigger);
     }
 
     /// <summary>Forgets the entries of a body whose shapes or existence ended (the engine does not report that).</summary>

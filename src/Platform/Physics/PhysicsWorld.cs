@@ -25,6 +25,7 @@ public sealed partial class PhysicsWorld : IDisposable
     bool _deterministic = true;
     int _substeps = 2;
     bool _disposed;
+    float _lastStep = 1f / 50f;
 
     internal PhysicsWorld(Scene scene) => _scene = scene;
 
@@ -64,7 +65,7 @@ public sealed partial class PhysicsWorld : IDisposable
     /// <summary>Worlds with at least this many awake bodies step on the engine's worker threads; smaller ones on the calling thread.</summary>
     public int MultiThreadBodyThreshold { get; set; } = 256;
 
-    /// <summary>Frozen bodies rest after one awake step (off only to measure what that saves).</summary>
+    /// <summary>Bodies frozen in every axis are parked: held by the engine as static until let go (off only to measure what that saves).</summary>
     internal bool RestFrozenBodies { get; set; } = true;
 
     /// <summary>True once the engine world exists (the first rigid body appeared).</summary>
@@ -92,6 +93,7 @@ public sealed partial class PhysicsWorld : IDisposable
             NarrowPhaseFilter = new TriggerFilter(this),
         };
         _world = w;
+        w.DynamicTree.Filter = EnginePairFilter;
         _attachDirty = _attachAll = true;
         return w;
     }
@@ -106,6 +108,7 @@ public sealed partial class PhysicsWorld : IDisposable
         bool multi = _world.RawData.ActiveRigidBodies.Length >= MultiThreadBodyThreshold;
         Lap(profile, FrameProfile.PhysicsPart.BodiesIn, ref mark);
         int awake = _world.RawData.ActiveRigidBodies.Length;
+        _lastStep = dt;
         lock (StepGate)
         {
             if (multi && !_threadPoolSized)

@@ -48,7 +48,7 @@ public sealed class Rigidbody : Component
             if (Link is { } l)
             {
                 l.Body.AffectedByGravity = value;
-                l.Body.SetActivationState(true);
+                if (l.IsDynamic) l.Body.SetActivationState(true);
             }
         }
     }
@@ -106,18 +106,14 @@ public sealed class Rigidbody : Component
         }
     }
 
-    /// <summary>Axes the body may not move or turn along. Changing them wakes the body (freezing all of them lets it rest after its next step).</summary>
+    /// <summary>Axes the body may not move or turn along. Changing them wakes the body; freezing all of them rests it at once.</summary>
     public RigidbodyConstraints Constraints
     {
         get => _constraints;
         set
         {
             _constraints = value;
-            if (Link is { } l)
-            {
-                l.Body.AllowedMotion = ToMotionAxes(value);
-                l.Body.SetActivationState(true);
-            }
+            if (Link is { } l) l.World.OnConstraintsChanged(l);
         }
     }
 
@@ -125,8 +121,8 @@ public sealed class Rigidbody : Component
     public bool IsFrozen => _constraints == RigidbodyConstraints.FreezeAll;
 
     /// <summary>
-    /// Holds the body still where it is, keeping its contacts and triggers. A frozen body rests after one awake
-    /// step, so thousands of them cost almost nothing per step; a moving body that reaches it still touches it.
+    /// Holds the body still where it is, keeping its contacts and triggers. A frozen body rests at once, so
+    /// thousands of them cost almost nothing per step; a moving body that reaches it still touches it.
     /// </summary>
     public void Freeze() => Constraints = RigidbodyConstraints.FreezeAll;
 
@@ -162,9 +158,12 @@ public sealed class Rigidbody : Component
     }
 
     /// <summary>The body has come to rest and is skipped by the simulation until something wakes it.</summary>
-    public bool IsSleeping => Link is { } l && !l.Body.IsActive;
+    public bool IsSleeping => Link is { } l && (l.IsParked || !l.Body.IsActive);
 
-    public void WakeUp() => Link?.Body.SetActivationState(true);
+    public void WakeUp()
+    {
+        if (Link is { IsDynamic: true } l) l.Body.SetActivationState(true);
+    }
 
     /// <summary>The centre of mass in world space.</summary>
     public Vector3 WorldCenterOfMass => Transform.Position + Vector3.Transform(Link?.CenterOfMass ?? Vector3.Zero, Transform.Rotation);
@@ -173,7 +172,10 @@ public sealed class Rigidbody : Component
     public void AddImpulse(Vector3 impulse)
     {
         if (_isKinematic) return;
-        if (Link is { } l) l.Body.ApplyImpulse(impulse.ToJ());
+        if (Link is { } l)
+        {
+            if (l.IsDynamic) l.Body.ApplyImpulse(impulse.ToJ());
+        }
         else _velocity += impulse / _mass;
     }
 
@@ -181,7 +183,10 @@ public sealed class Rigidbody : Component
     public void AddImpulse(Vector3 impulse, Vector3 worldPoint)
     {
         if (_isKinematic) return;
-        if (Link is { } l) l.Body.ApplyImpulse(impulse.ToJ(), worldPoint.ToJ());
+        if (Link is { } l)
+        {
+            if (l.IsDynamic) l.Body.ApplyImpulse(impulse.ToJ(), worldPoint.ToJ());
+        }
         else _velocity += impulse / _mass;
     }
 

@@ -150,6 +150,38 @@ public sealed class RigidbodyTests : IDisposable
         Assert.Equal(0.75f, pieces.First(p => p.Piece.Name == "piece 3 1 4").Piece.Transform.Position.Y, 4);
     }
 
+    /// <summary>Lets its frozen piece go the moment something touches it, as the soap knife does.</summary>
+    sealed class LetGoOnTouch : Component
+    {
+        protected override void OnContactEntered(Contact contact)
+        {
+            var rb = GetComponent<Rigidbody>()!;
+            if (!rb.IsFrozen) return;
+            rb.Release();
+            rb.AddImpulse(new Vector3(0, 2, 0));
+        }
+    }
+
+    [Fact]
+    public void A_frozen_piece_let_go_while_a_knife_touches_it_enters_once_and_flies()
+    {
+        var piece = _p.Box("piece", Vector3.Zero, new Vector3(0.5f));
+        piece.GetComponent<Rigidbody>()!.Freeze();
+        piece.AddComponent<LetGoOnTouch>();
+        var watch = piece.AddComponent<EntryWatcher>();
+        var knife = _p.Box("knife", new Vector3(-2, 0, 0), new Vector3(0.3f, 1f, 1f), kinematic: true);
+        _p.Host.RunFrames(2);
+        // The knife moves in and stays in the piece's way while it is let go.
+        for (int i = 1; i <= 10; i++)
+        {
+            knife.Transform.Position = new Vector3(-2 + i * 0.2f, 0, 0);
+            _p.Host.RunFrames(1);
+        }
+        Assert.Single(watch.Contacts, c => c.Other == knife);
+        Assert.False(piece.GetComponent<Rigidbody>()!.IsFrozen);
+        Assert.True(piece.Transform.Position.Y > 0.05f || piece.Transform.Position.X > 0.05f, $"still at {piece.Transform.Position}");
+    }
+
     [Theory]
     [InlineData(false, 0.3f, true)]
     [InlineData(false, 1.5f, false)]

@@ -101,6 +101,56 @@ public sealed class SoapCuttingTests
     }
 
     [Fact]
+    public void Loose_pieces_land_on_the_standing_pieces_and_drop_through_where_pieces_were_knocked_out()
+    {
+        using var w = new SoapWorld();
+        var bar = w.Bar;
+        int top = bar.layerCount - 1;
+        w.Stroke(0);
+        w.Stroke(2.1f);
+        w.Host.RunSeconds(1.5f);
+
+        // Straight down onto each cell of the top layer, what a loose piece lands on: the layer's own top
+        // where its piece stands, the layer below where it was knocked out.
+        var origin = new Vector3(-bar.design.CellsX * bar.cellSize * 0.5f, 0, -bar.design.CellsZ * bar.cellSize * 0.5f);
+        int standing = 0, holes = 0;
+        for (int x = 0; x < bar.design.CellsX; x++)
+            for (int z = 0; z < bar.design.CellsZ; z++)
+            {
+                if (!bar.design.Covers(x, z)) continue;
+                var above = origin + new Vector3((x + 0.5f) * bar.cellSize, 10f, (z + 0.5f) * bar.cellSize);
+                Assert.True(w.Scene.Physics.Raycast(new Ray(above, -Vector3.UnitY), 30f, out var hit, 1 << SoapBar.ShellLayer), $"cell {x},{z}");
+                bool stands = bar.IsStanding(x, top, z);
+                float surface = bar.bottom + (stands ? top + 1 : top) * bar.cellSize;
+                Assert.Equal(surface, hit.Point.Y, 1);
+                if (stands) standing++; else holes++;
+            }
+        Assert.True(holes > 20 && standing > 20, $"{holes} knocked out, {standing} standing");
+
+        // A loose piece let go just above a standing cell stays on it; above a cell knocked out it drops in.
+        w.Host.RunSeconds(2f);
+        var loose = w.Scene.FindAllWithTag(KnifeManager.PoppedTag).Select(p => p.Transform.Position).ToList();
+        Vector3 Centre(int x, int z) => origin + new Vector3((x + 0.5f) * bar.cellSize, 0, (z + 0.5f) * bar.cellSize);
+        bool Clear(int x, int z) => loose.All(p => Vector2.Distance(new Vector2(p.X, p.Z), new Vector2(Centre(x, z).X, Centre(x, z).Z)) > 1f);
+        var cells = Enumerable.Range(0, bar.design.CellsX).SelectMany(x => Enumerable.Range(0, bar.design.CellsZ).Select(z => (x, z)))
+            .Where(c => bar.design.Covers(c.x, c.z) && Clear(c.x, c.z)).ToList();
+        var onStanding = cells.First(c => bar.IsStanding(c.x, top, c.z) && bar.IsStanding(c.x + 1, top, c.z) && bar.IsStanding(c.x - 1, top, c.z));
+        var intoHole = cells.First(c => !bar.IsStanding(c.x, top, c.z));
+        float barTop = bar.bottom + bar.layerCount * bar.cellSize;
+        var dropped = new[] { onStanding, intoHole }.Select(c =>
+        {
+            var o = w.Scene.CreateObject("dropped");
+            o.Transform.Position = Centre(c.x, c.z) + new Vector3(0, barTop + 0.4f, 0);
+            o.AddComponent<BoxCollider>(b => { b.Size = new Vector3(0.48f); b.Layer = SoapBar.LooseLayer; });
+            o.AddComponent<Rigidbody>();
+            return o;
+        }).ToList();
+        w.Host.RunSeconds(1f);
+        Assert.Equal(barTop + 0.24f, dropped[0].Transform.Position.Y, 1);
+        Assert.Equal(barTop - bar.cellSize + 0.24f, dropped[1].Transform.Position.Y, 1);
+    }
+
+    [Fact]
     public void Pieces_in_the_bar_draw_only_their_open_faces_and_a_knocked_out_piece_uncovers_its_neighbours()
     {
         using var w = new SoapWorld();
