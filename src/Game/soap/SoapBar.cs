@@ -97,6 +97,12 @@ public sealed partial class SoapBar : Component
         _layerTextures.Clear();
     }
 
+    /// <summary>Has the bar's pictures painted on a worker, before it is built (it is the next soap).</summary>
+    public void PaintAhead()
+    {
+        if (_atlas == null) SoapLayerTextures.PaintAhead(design, layerCount, cellSize, bottom, scored: slicer == null);
+    }
+
     int Index(int x, int y, int z) => (y * _nz + z) * _nx + x;
 
     void Build()

@@ -49,7 +49,11 @@ public sealed class SoapCuttingGameManager : Component
         if (prefs.HasKey(NextSoapKey)) levelIndex = prefs.GetInt(NextSoapKey);
         // A damaged save must not pick a soap that does not exist.
         if (levelIndex < 0 || levelIndex >= soapList.Count) levelIndex = 0;
-        if (soapList.Count > 0) soapList[levelIndex].SetActive(true);
+        if (soapList.Count == 0) return;
+        soapList[levelIndex].SetActive(true);
+        // The soap after this one gets its pictures painted while this one is carved.
+        int next = levelIndex + 1 < soapList.Count ? levelIndex + 1 : 0;
+        if (next != levelIndex) soapList[next].GetComponent<SoapBar>()?.PaintAhead();
     }
 
     /// <summary>Starts a game at the first layer and hides the loading panel.</summary>

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Zest.Game.Content.Textures;
 using Zest.Platform;
@@ -20,27 +21,67 @@ internal static class SoapLayerTextures
     /// <summary>Where the scene's key light comes from, across the top face (x, z): the lower left of the picture.</summary>
     static readonly Vector2 TowardsLight = Vector2.Normalize(new Vector2(-0.55f, -0.58f));
 
+    /// <summary>A bar's layer pictures painted side by side, ready to become its texture.</summary>
+    internal sealed record AtlasPixels(Color32[] Pixels, int Width, int Height, Vector4[] LayerRects);
+
+    readonly record struct AtlasKey(SoapDesign Design, int Layers, float CellSize, float Bottom, bool Scored);
+
+    // Pictures painted on a worker for a bar not built yet (the next soap), taken by its build.
+    static readonly ConcurrentDictionary<AtlasKey, Task<AtlasPixels>> Ahead = new();
+
     /// <summary>
     /// All the layers' pictures side by side in one texture, so every piece of the bar shares one material
     /// (and the renderer draws the bar in a few instanced calls). Gives each layer's rectangle as texture
-    /// scale and offset.
+    /// scale and offset. Takes the pictures painted ahead for this bar when there are some.
     /// </summary>
     public static Texture2D MakeAtlas(SoapDesign design, int layers, float cellSize, float bottom, bool scored, out Vector4[] layerRects)
+    {
+        var painted = TakeAhead(new AtlasKey(design, layers, cellSize, bottom, scored)) ?? PaintAtlas(design, layers, cellSize, bottom, scored);
+        var atlas = new Texture2D(painted.Width, painted.Height, default, $"soap {design.Name} layers") { MipMaps = true };
+        painted.Pixels.CopyTo(atlas.Pixels, 0);
+        layerRects = painted.LayerRects;
+        atlas.MarkAllWritten();
+        atlas.Apply();
+        return atlas;
+    }
+
+    /// <summary>
+    /// Starts painting a bar's pictures on a worker, for a bar built later (the next soap): painting them
+    /// takes a few hundred milliseconds, which would otherwise stall the frame the bar is built in.
+    /// </summary>
+    public static void PaintAhead(SoapDesign design, int layers, float cellSize, float bottom, bool scored)
+    {
+        var key = new AtlasKey(design, layers, cellSize, bottom, scored);
+        // A few at most wait to be taken (hosts that ended before building theirs leave one behind).
+        if (Ahead.Count >= 3 || Ahead.ContainsKey(key)) return;
+        Ahead.TryAdd(key, Background.Run(() => PaintAtlas(design, layers, cellSize, bottom, scored)));
+    }
+
+    static AtlasPixels? TakeAhead(AtlasKey key)
+    {
+        if (!Ahead.TryRemove(key, out var task)) return null;
+        try { return task.Result; }
+        catch (AggregateException e)
+        {
+            Log.Error($"soap pictures painted ahead failed ({e.InnerException?.Message}); painting them now");
+            return null;
+        }
+    }
+
+    internal static AtlasPixels PaintAtlas(SoapDesign design, int layers, float cellSize, float bottom, bool scored)
     {
         int w = design.CellsX * Texels, h = design.CellsZ * Texels;
         int rows = (layers + Columns - 1) / Columns;
         int aw = w * Columns, ah = h * rows;
-        var atlas = new Texture2D(aw, ah, default, $"soap {design.Name} layers") { MipMaps = true };
-        layerRects = new Vector4[layers];
+        var pixels = new Color32[aw * ah];
+        var rects = new Vector4[layers];
         for (int layer = 0; layer < layers; layer++)
         {
             int ox = layer % Columns * w, oy = layer / Columns * h;
-            Paint(design, layer, layers, cellSize, bottom, atlas.Pixels, aw, ox, oy, scored);
-            layerRects[layer] = new Vector4((float)w / aw, (float)h / ah, (float)ox / aw, (float)oy / ah);
+            Paint(design, layer, layers, cellSize, bottom, pixels, aw, ox, oy, scored);
+            rects[layer] = new Vector4((float)w / aw, (float)h / ah, (float)ox / aw, (float)oy / ah);
         }
-        atlas.MarkAllWritten();
-        atlas.Apply();
-        return atlas;
+        return new AtlasPixels(pixels, aw, ah, rects);
     }
 
     /// <summary>One layer's picture: bands and marbling at its height, the logo on the top layer, and (when scored) the grooves.</summary>

@@ -49,6 +49,11 @@ public sealed class SoapCuttingTests
         w.Host.Click(restart.Rect.ScreenRect.Center);
         w.Host.RunUntil(() => SoapCuttingGameManager.Instance is { } g && g != ended && g.HasStarted, 10, "the scene again");
         Assert.Equal(soap + 1, SoapCuttingGameManager.Instance!.levelIndex);
+        // Its pictures were painted ahead, while the last soap was carved: they are its own, not the last one's.
+        var bar = w.Bar;
+        Assert.Equal(SoapDesigns.All[soap + 1], bar.design);
+        var own = SoapLayerTextures.PaintAtlas(bar.design, bar.layerCount, bar.cellSize, bar.bottom, scored: false);
+        Assert.Equal(own.Pixels, bar.Picture!.Pixels);
     }
 
     [Theory]
