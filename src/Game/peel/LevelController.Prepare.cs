@@ -30,8 +30,9 @@ public sealed partial class LevelController
         root.Transform.LocalScale = new Vector3(s, s, s);
         root.AddComponent<Rotate>();
 
+        // Held until the strip is cloned from it below: the library is shared by every host in the process,
+        // and a model nobody holds may be freed by another one at any moment.
         var frontTemplate = r.Front?.Load();
-        r.Front?.Unload();
         if (frontTemplate == null)
         {
             Log.Error($"{r.type}: the outer model could not be loaded; the level has no fruit");
@@ -101,6 +102,7 @@ public sealed partial class LevelController
         peeler.percentageOfTextureUsed = r.percentageOfTextureUsed;
 
         var strip = Scene.Instantiate(frontTemplate);
+        r.Front?.Unload();
         outer.Transform.LocalScale += new Vector3(0.01f, 0.01f, 0.01f);
 
         strip.AddComponent<Rotate>().isPeel = true;

@@ -11,9 +11,22 @@ namespace Zest.Tests.Peel;
 sealed class TestAssets : IAssetSource
 {
     readonly Dictionary<string, object> _assets = new();
+    readonly Dictionary<string, Func<object>> _makers = new();
     public readonly Dictionary<string, int> Holds = new();
 
+    /// <summary>
+    /// A model nobody holds is destroyed at once and made anew on its next load, as the shared library may do
+    /// when a host beside this one ends its level: whoever uses a model after giving it back meets a dead one.
+    /// </summary>
+    public bool FreeWhenUnheld;
+
     public void Add(string key, object asset) => _assets[key] = asset;
+
+    public void Add(string key, Func<object> make)
+    {
+        _makers[key] = make;
+        _assets[key] = make();
+    }
 
     public object? Acquire(string key)
     {
@@ -22,7 +35,13 @@ sealed class TestAssets : IAssetSource
         return a;
     }
 
-    public void Release(string key) => Holds[key] = Holds.GetValueOrDefault(key) - 1;
+    public void Release(string key)
+    {
+        int left = Holds[key] = Holds.GetValueOrDefault(key) - 1;
+        if (!FreeWhenUnheld || left > 0 || !_makers.TryGetValue(key, out var make)) return;
+        if (_assets[key] is SceneObject template) template.Destroy();
+        _assets[key] = make();
+    }
 }
 
 /// <summary>
@@ -89,12 +108,8 @@ sealed class PeelWorld : IDisposable
     FruitItemData MakeRecord(FruitType type, int size, int i)
     {
         string k = type + "#" + i;
-        var front = new SceneObject("front");
-        front.AddComponent<MeshRenderer>().Mesh = Primitives.Sphere(1f, 48, 24);
-        var inside = new SceneObject("inside");
-        inside.AddComponent<MeshRenderer>().Mesh = Primitives.Sphere(0.97f, 32, 16);
-        Assets.Add(k + "/Front", front);
-        Assets.Add(k + "/Inside", inside);
+        Assets.Add(k + "/Front", () => Model("front", Primitives.Sphere(1f, 48, 24)));
+        Assets.Add(k + "/Inside", () => Model("inside", Primitives.Sphere(0.97f, 32, 16)));
         Assets.Add(k + "/FrontTexture", new Texture2D(size, size, new Color32(240, 140, 30, 255), k + " skin"));
         Assets.Add(k + "/InsideTexture", new Texture2D(8, 8, new Color32(250, 200, 80, 255), k + " flesh"));
         return new FruitItemData
@@ -110,6 +125,13 @@ sealed class PeelWorld : IDisposable
             fruitDescription = i == 1 ? "" : "A test fruit",
             scale = 1.6f,
         };
+    }
+
+    static SceneObject Model(string name, Mesh mesh)
+    {
+        var o = new SceneObject(name);
+        o.AddComponent<MeshRenderer>().Mesh = mesh;
+        return o;
     }
 
     public GameSessionManager Session => GameSessionManager.Instance!;

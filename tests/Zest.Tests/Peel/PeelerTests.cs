@@ -170,6 +170,23 @@ public sealed class PeelerTests : IDisposable
         Assert.True(strip.Transform.Position.Y < y0 - 0.5f);
         Assert.True(MathX.Angle(_w.Peeler.Transform.Rotation, strip.Transform.Rotation) < 0.1f);
     }
+
+    [Fact]
+    public void A_level_keeps_its_hold_on_the_fruit_model_until_it_has_cloned_the_strip_from_it()
+    {
+        // Hosts side by side share the kind library: a model given back too early can be freed by the other one.
+        using var w = new PeelWorld(textureSize: 256);
+        w.Assets.FreeWhenUnheld = true;
+        w.StartLevel(1);
+        Assert.False(w.Host.Log.Contains("destroyed"), string.Join("\n", w.Host.Log.Lines));
+        Assert.NotNull(w.Peeler.peelPrefab);
+        var at = w.FruitOnScreen();
+        w.Host.Pointer.Press(at).DragTo(at + new Vector2(120, 60), 30);
+        w.Host.RunPointerScript();
+        Assert.True(w.Peeler.peeled > 100);
+        Assert.NotNull(w.Peeler.copy);
+        Assert.Equal(0, w.Assets.Holds[w.Fruits.fruits[0].Front!.Key]);
+    }
 }
 
 [Collection(TestCollections.Alone)]

@@ -26,7 +26,6 @@ public static class FruitBuilder
             return root;
         }
         var outer = scene.Instantiate(frontTemplate, root.Transform);
-        r.Front!.Unload();
         var mat = Own(outer, data.GenericFrontMaterial);
         if (r.frontNormalMap != null) NormalMap(mat, r.frontNormalMap.Load());
         var front = r.overwridePeelTexture ? data.GenericWrapTexture?.Load() : r.FrontTexture?.Load();
@@ -58,6 +57,9 @@ public static class FruitBuilder
             r.Garnish.Unload();
             Own(garnish, data.GenericGarnishMaterial).MainTexture = r.GarnishTexture?.Load();
         }
+        // Given back only now that the kind's textures are held: until then nothing else keeps the kind, and
+        // another host sharing the library could free it under the clone.
+        r.Front!.Unload();
         return root;
     }
 
