@@ -170,6 +170,24 @@ public sealed partial class UiSystem
         return new RectF(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
     }
 
+    /// <summary>
+    /// Adds the sprite of every image in the window as of the last layout: inside the window and every
+    /// clipping rectangle above it, and not faded out. An image covered by another still counts.
+    /// </summary>
+    public void CollectShownSprites(HashSet<Sprite> shown)
+    {
+        var screen = new RectF(0, 0, _laidScreen.X, _laidScreen.Y);
+        for (int i = 0; i < Nodes.Count; i++)
+        {
+            var n = Nodes[i];
+            if (n.Graphic is not Image { Sprite: { } sprite } img || img.IsDestroyed || img.DrawnColor.A * n.Alpha <= 0.002f) continue;
+            var r = img.Rect.ComputeScreenBounds();
+            if (Overlap(r, screen) && (n.Clip < 0 || Overlap(r, Clips[n.Clip]))) shown.Add(sprite);
+        }
+    }
+
+    static bool Overlap(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
     // ---- hit testing --------------------------------------------------------------------------------
 
     /// <summary>The top-most graphic that catches the pointer at a screen point (as of the last layout), or null.</summary>

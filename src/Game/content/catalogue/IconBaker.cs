@@ -6,6 +6,7 @@ using Zest.Game.Content.Kinds;
 using Zest.Game.Content.Models;
 using Zest.Game.Session;
 using Zest.Platform;
+using Zest.Platform.UI;
 
 namespace Zest.Game.Content.Catalogue;
 
@@ -13,8 +14,10 @@ namespace Zest.Game.Content.Catalogue;
 /// Makes the 256 × 256 icons of the kinds and blades. An icon is asked for as a sprite that exists at
 /// once (a soft placeholder disc) and fills in place when ready, so menus never wait: a worker reads the
 /// icon from the PNG cache in the data folder ("icons"), or builds the model, and the main thread then
-/// renders it off-screen (one icon a frame) with the window's renderer and hands it back to the worker to
-/// be saved. The cache is versioned by a stamp of the game's build, so changed recipes are baked again.
+/// renders it off-screen (one icon a frame) with the window's renderer, shows it and hands it back to the
+/// worker to be saved. Icons shown in the window go to the worker first, the rest in asking order, a few
+/// at a time, so a list scrolled to new tiles fills those in next. The cache is versioned by a stamp of the
+/// game's build, so changed recipes are baked again.
 /// Without a window there is no renderer (or with the setting "icons.bake" off): icons stay placeholders
 /// of the right size. Fruit icons are kept while their scene shows them, and a few more besides; the rest
 /// are let go at the next scene switch (asking again reads them back from the cache).
@@ -40,10 +43,17 @@ public sealed class IconBaker : IHostService
         /// <summary>The scene switch during which it was last asked for, and when, in asking order.</summary>
         public int Scene;
         public long Used;
+        /// <summary>The frame it was first asked for in: its tile has been laid out from the next one on.</summary>
+        public long AskedFrame;
     }
 
     /// <summary>Fruit icons kept past their scene (the most recently asked for), so going back and forth costs nothing.</summary>
     public const int KeptUnshown = 16;
+
+    /// <summary>Icons with the worker or the renderer at once (built models waiting included): enough to keep
+    /// the worker busy, few enough that what was picked before the list scrolled does not keep the new tiles
+    /// waiting long.</summary>
+    const int InFlight = 3;
 
     readonly record struct RenderJob(Icon Icon, IconModel Model);
 
@@ -52,27 +62,54 @@ public sealed class IconBaker : IHostService
     readonly Dictionary<string, Icon> _icons = new();
     readonly BlockingCollection<Action> _work = new();
     readonly ConcurrentQueue<RenderJob> _renders = new();
-    readonly SemaphoreSlim _ahead = new(2);
+    /// <summary>Worker jobs run at the next tick on the main thread instead (tests without a window).</summary>
+    readonly bool _inline;
+    readonly ConcurrentQueue<Action> _inlineJobs = new();
     readonly HashSet<string> _failed = new();
+    /// <summary>Asked for and not yet handed to the worker, in asking order (under the lock of _icons).</summary>
+    readonly List<Icon> _waiting = new();
+    readonly HashSet<Sprite> _shown = new();
     readonly string _stamp = BuildStamp();
     Dictionary<string, string>? _manifest;
     Task? _worker;
-    int _pending;
+    int _pending, _inFlight;
     long _asked;
     int _sweptAt;
 
-    IconBaker(GameHost host)
+    /// <summary>Every model, for tests that bake without a window (see <see cref="BakingWithoutWindow"/>).</summary>
+    Func<IconModel>? _modelForTests;
+
+    IconBaker(GameHost host, bool? bakes = null, bool inline = false)
     {
         _host = host;
+        _inline = inline;
         // "icons.bake" = off (ZEST_ICONS_BAKE=off) keeps placeholders, for runs that measure the GPU's work frame by frame.
         var setting = host.Settings.Get("icons.bake", "on").Trim();
-        _bakes = host.Graphics.IsGpu && !(setting is "off" or "0" or "false");
+        _bakes = bakes ?? (host.Graphics.IsGpu && !(setting is "off" or "0" or "false"));
     }
 
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameHost, IconBaker> Bakers = new();
 
     /// <summary>The baker of the running host, or null when no host runs.</summary>
     public static IconBaker? Current => GameHost.Current is { } h ? For(h) : null;
+
+    /// <summary>
+    /// For tests of what bakes when: a baker that bakes without a window (the headless renderer draws each
+    /// icon as a plain square) and makes every model with <paramref name="model"/>, which should be quick.
+    /// Its worker's jobs run on the main thread at the next frame, so what is ready when follows the frames.
+    /// Install it before anything asks the host for an icon.
+    /// </summary>
+    internal static IconBaker BakingWithoutWindow(GameHost host, Func<IconModel> model)
+    {
+        lock (Bakers)
+        {
+            if (Bakers.TryGetValue(host, out _)) throw new InvalidOperationException("the host already has its icon baker");
+            var b = new IconBaker(host, bakes: true, inline: true) { _modelForTests = model };
+            Bakers.Add(host, b);
+            host.Post(() => host.Services.Add(b));
+            return b;
+        }
+    }
 
     /// <summary>
     /// The host's baker, made on first use; safe from any thread (a start-up screen may ask for an icon on
@@ -134,13 +171,16 @@ public sealed class IconBaker : IHostService
                 return icon.Sprite;
             }
             var tex = Placeholder(name);
-            icon = new Icon { Key = key, Texture = tex, Sprite = new Sprite(tex, name: name), Build = build, Pinned = pinned, Scene = scene, Used = ++_asked };
+            icon = new Icon
+            {
+                Key = key, Texture = tex, Sprite = new Sprite(tex, name: name), Build = build, Pinned = pinned, Scene = scene, Used = ++_asked,
+                AskedFrame = _host.Clock.FrameCount,
+            };
             _icons[key] = icon;
             if (_bakes)
             {
                 Interlocked.Increment(ref _pending);
-                _work.Add(() => LoadOrBuild(icon));
-                _worker ??= Background.RunLongLived(WorkLoop);
+                _waiting.Add(icon);
             }
             return icon.Sprite;
         }
@@ -154,6 +194,8 @@ public sealed class IconBaker : IHostService
     public void Tick(float deltaTime)
     {
         if (_host.Scenes.SwitchCount != _sweptAt) LetGoOfUnshown();
+        while (_inline && _inlineJobs.TryDequeue(out var inlineJob)) inlineJob();
+        HandOut();
         if (_drawn == null && _renders.IsEmpty) return;
         long started = WallClock.Timestamp();
         if (_drawn is { } done)
@@ -163,6 +205,52 @@ public sealed class IconBaker : IHostService
         }
         if (_renders.TryDequeue(out var job)) _drawn = Draw(job);
         WorstRenderMilliseconds = Math.Max(WorstRenderMilliseconds, WallClock.MillisecondsSince(started));
+    }
+
+    /// <summary>
+    /// Gives the worker the next icons while it has few: those in the window first (as of this frame's
+    /// layout, so a scrolled list counts at once), then the rest in asking order. An icon asked for this
+    /// frame waits for the next, when its tile has a place on screen.
+    /// </summary>
+    void HandOut()
+    {
+        if (Volatile.Read(ref _inFlight) >= InFlight) return;
+        lock (_icons)
+            if (_waiting.Count == 0) return;
+        _shown.Clear();
+        _host.Scenes.Active?.TryGetService<UiSystem>()?.CollectShownSprites(_shown);
+        long frame = _host.Clock.FrameCount;
+        lock (_icons)
+        {
+            while (Volatile.Read(ref _inFlight) < InFlight && TakeNext(frame) is { } icon)
+            {
+                Interlocked.Increment(ref _inFlight);
+                Queue(() => LoadOrBuild(icon));
+            }
+        }
+    }
+
+    Icon? TakeNext(long frame)
+    {
+        int first = -1;
+        for (int i = 0; i < _waiting.Count; i++)
+        {
+            var icon = _waiting[i];
+            if (icon.AskedFrame >= frame) continue;
+            if (_shown.Contains(icon.Sprite)) { first = i; break; }
+            if (first < 0) first = i;
+        }
+        if (first < 0) return null;
+        var next = _waiting[first];
+        _waiting.RemoveAt(first);
+        return next;
+    }
+
+    /// <summary>An icon is ready, or has failed: one fewer to wait for.</summary>
+    void Settled()
+    {
+        Interlocked.Decrement(ref _pending);
+        Interlocked.Decrement(ref _inFlight);
     }
 
     /// <summary>
@@ -237,7 +325,7 @@ public sealed class IconBaker : IHostService
         {
             Log.Error($"icon {job.Icon.Key} could not be drawn: {e.Message}");
             Done(model);
-            Interlocked.Decrement(ref _pending);
+            Settled();
             return null;
         }
         finally
@@ -253,13 +341,15 @@ public sealed class IconBaker : IHostService
         try
         {
             _host.Graphics.ReadPixels(d.Target, new RectI(0, 0, big, big), _shot, 0, 0);
-            var pixels = (Color32[])_shot.Pixels.Clone();
-            _work.Add(() => Finish(d.Icon, pixels));
+            var small = new Color32[Size * Size];
+            Downsample(_shot.Pixels, big, small, Size);
+            Show(d.Icon, small);
+            Queue(() => Save(d.Icon.Key, small));
         }
         catch (Exception e)
         {
             Log.Error($"icon {d.Icon.Key} could not be read back: {e.Message}");
-            Interlocked.Decrement(ref _pending);
+            Settled();
         }
         finally
         {
@@ -270,24 +360,17 @@ public sealed class IconBaker : IHostService
     void Done(IconModel model)
     {
         model.Release();
-        _ahead.Release();
         Rendered++;
     }
 
-    /// <summary>On the worker: shrinks the drawing into the icon, shows it (on the main thread) and saves it.</summary>
-    void Finish(Icon icon, Color32[] big)
+    /// <summary>The icon shows its picture from now on.</summary>
+    void Show(Icon icon, Color32[] pixels)
     {
-        var small = new Color32[Size * Size];
-        Downsample(big, Size * Supersample, small, Size);
-        _host.Post(() =>
-        {
-            small.AsSpan().CopyTo(icon.Texture.Pixels);
-            icon.Texture.MarkAllWritten();
-            icon.Texture.Apply();
-            icon.Ready = true;
-            Interlocked.Decrement(ref _pending);
-        });
-        Save(icon.Key, small);
+        pixels.AsSpan().CopyTo(icon.Texture.Pixels);
+        icon.Texture.MarkAllWritten();
+        icon.Texture.Apply();
+        icon.Ready = true;
+        Settled();
     }
 
     /// <summary>Box filter weighted by alpha, so the edges blend into the transparent background without a dark fringe.</summary>
@@ -313,6 +396,18 @@ public sealed class IconBaker : IHostService
 
     // ------------------------------------------------------------------ worker
 
+    void Queue(Action job)
+    {
+        if (_inline)
+        {
+            _inlineJobs.Enqueue(job);
+            return;
+        }
+        _work.Add(job);
+        lock (_work)
+            _worker ??= Background.RunLongLived(WorkLoop);
+    }
+
     void WorkLoop()
     {
         while (!_host.IsDisposed)
@@ -330,26 +425,19 @@ public sealed class IconBaker : IHostService
         {
             _host.Post(() =>
             {
-                cached.Pixels.AsSpan().CopyTo(icon.Texture.Pixels);
-                icon.Texture.MarkAllWritten();
-                icon.Texture.Apply();
-                icon.Ready = true;
+                Show(icon, cached.Pixels);
                 cached.Destroy();
-                Interlocked.Decrement(ref _pending);
             });
             return;
         }
-        // Keep at most a couple of built models waiting for the main thread.
-        _ahead.Wait();
         IconModel model;
         try
         {
-            model = icon.Build();
+            model = (_modelForTests ?? icon.Build)();
         }
         catch (Exception e)
         {
-            _ahead.Release();
-            Interlocked.Decrement(ref _pending);
+            Settled();
             if (_failed.Add(icon.Key)) Log.Error($"icon {icon.Key} could not be built: {e.Message}");
             return;
         }
