@@ -4,10 +4,21 @@ using Zest.Platform.UI;
 
 namespace Zest.Game.Menu;
 
-/// <summary>The scene "Loading": a turning fruit and "Loading..." while the scene named by "targetScene" loads.</summary>
+/// <summary>
+/// The scene "Loading": a turning fruit, "Loading..." and a tip for the mode on its way while the scene
+/// named by "targetScene" loads.
+/// </summary>
 public static class LoadingScene
 {
     public const string Name = SceneNames.Loading;
+
+    /// <summary>The tip for the scene being loaded; none for a scene that is no mode of play.</summary>
+    public static string TipFor(string targetScene) => targetScene switch
+    {
+        SceneNames.Game => "Tip: one long drag, one long peel!",
+        SceneNames.Slice => "Tip: the longer you hold, the faster you chop. Watch out for wood!",
+        _ => "",
+    };
 
     public static void Build(Scene scene)
     {
@@ -25,7 +36,7 @@ public static class LoadingScene
 
         var title = Ui.CreateTitle(root, "Title", "Loading...", 110);
         title.Rect.SetPosition(0, -130);
-        var tip = Ui.CreateLabel(root, "Tip", "Tip: one long drag makes the longest peel!", 46, UiPalette.Shade(UiPalette.Orange, -0.45f), width: 900);
+        var tip = Ui.CreateLabel(root, "Tip", TipFor(scene.Host.Prefs.GetString(Loading.TargetKey, "")), 46, UiPalette.Shade(UiPalette.Orange, -0.45f), width: 900);
         tip.Rect.SetAnchors(AnchorPreset.BottomCenter).SetPosition(0, 200);
 
         scene.CreateObject("Loading").AddComponent<Loading>();

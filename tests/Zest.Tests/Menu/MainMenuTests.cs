@@ -39,6 +39,7 @@ public sealed class MainMenuTests : MenuFixture
         Tap("RuvIdizar");
         Host.RunUntil(() => Switches.Contains(LoadingScene.Name), 5, "loading");
         Assert.Equal(SceneNames.Slice, Prefs.GetString(Loading.TargetKey));
+        Assert.Equal("Tip: the longer you hold, the faster you chop. Watch out for wood!", LoadingTip());
         Host.RunUntil(() => Scene.Name == SliceScene.Name, 10, "the slicing scene");
         Assert.Equal(new[] { "RuvIdizar" }, ButtonEvents());
 
@@ -74,7 +75,15 @@ public sealed class MainMenuTests : MenuFixture
         Tap("Play");
         Host.RunUntil(() => Switches.Contains(LoadingScene.Name), 5, "loading");
         Assert.Equal(GameScene.Name, Prefs.GetString(Loading.TargetKey));
+        Assert.Equal("Tip: one long drag, one long peel!", LoadingTip());
         Assert.Equal(new[] { "ZovaDorezu" }, ButtonEvents());
+    }
+
+    /// <summary>The tip of the loading screen on show now.</summary>
+    string LoadingTip()
+    {
+        Assert.Equal(LoadingScene.Name, Scene.Name);
+        return Obj("Tip").GetComponent<Label>()!.Text;
     }
 
     [Theory]
