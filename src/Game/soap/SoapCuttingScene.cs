@@ -63,6 +63,8 @@ public static partial class SoapCuttingScene
         var kit = SceneKit.Begin(scene, Look);
         scene.Physics.Gravity = Gravity;
         SoapBar.SetLayersApart(scene.Physics);
+        // Pieces first tumble the moment play starts: have the physics code compiled while the scene loads.
+        scene.Physics.WarmUp();
         // The studio's key light from the upper left, in front: top faces bright, the walls of each cut in shade.
         var camera = kit.Camera(CameraPosition, fieldOfView: CameraFieldOfView, nearClip: 0.3f, farClip: 80f);
         camera.Transform.Rotation = MathX.Euler(CameraPitch, 0, 0);
