@@ -30,21 +30,27 @@ public sealed class FruitSliceHandler : Component
         for (int i = 0; i < parts.Count / 2; i++)
         {
             var part = parts[i];
-            part.GetComponent<MoveLeft>()?.Destroy();
-            part.GetComponent<Collider>()?.Destroy();
-            if (part.GetComponent<Rigidbody>() is { } body)
-            {
-                body.IsKinematic = false;
-                body.UseGravity = true;
-                body.Velocity = System.Numerics.Vector3.Zero;
-            }
-            part.AddComponent<BoxCollider>();
-            part.Transform.SetParent(null, worldPositionStays: true);
-            part.AddComponent<FallenPiece>();
+            Drop(part);
             SliceEffectManager.Instance?.generateSliceEffect(part.GetComponent<SlicingFruit>()?.splashColor ?? Color.White);
             AudioManager.Instance?.playCutFruit();
             level?.updateScore();
             if (level?.swordController is { } sword) sword.didSlice = true;
         }
+    }
+
+    /// <summary>A piece past the blade leaves the stream: off its carrier, falling, with a box of its own shape.</summary>
+    internal static void Drop(SceneObject part)
+    {
+        part.GetComponent<MoveLeft>()?.Destroy();
+        part.GetComponent<Collider>()?.Destroy();
+        if (part.GetComponent<Rigidbody>() is { } body)
+        {
+            body.IsKinematic = false;
+            body.UseGravity = true;
+            body.Velocity = System.Numerics.Vector3.Zero;
+        }
+        part.AddComponent<BoxCollider>();
+        part.Transform.SetParent(null, worldPositionStays: true);
+        part.AddComponent<FallenPiece>();
     }
 }

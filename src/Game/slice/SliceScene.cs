@@ -67,6 +67,8 @@ public static partial class SliceScene
 
     public static void Build(Scene scene)
     {
+        // Cut pieces fall, land and splash from the first chop on: the physics code for that is compiled now.
+        PhysicsWarmUp.EnsureRun(scene.Host);
         var kit = SceneKit.Begin(scene, Lagoon);
         var camera = kit.Camera(Layout.CameraAt, lookAt: Layout.LookAt, fieldOfView: Layout.FieldOfView, nearClip: 0.3f, farClip: 160f);
         BuildSet(scene);
@@ -91,7 +93,7 @@ public static partial class SliceScene
         controller.canvasManager = canvas;
         controller.HUDInfoManager = info;
         BuildSlash(scene, camera);
-        _ = effects;
+        if (controller.fruitsList is [var first, ..] && WarmUpChop(scene.Host, first, effects) == 0) scene.Host.Log.Write("slicing warm-up: the chop missed");
 
         scene.CreateObject("Controls").AddComponent<SliceSceneControls>(c => c.canvas = canvas);
         if (kit.Autoplay) scene.CreateObject("Autoplay").AddComponent<SliceAutoplay>();

@@ -29,6 +29,13 @@ public sealed class GameClock
     /// <summary>Frames begun so far; the first frame is 1.</summary>
     public long FrameCount { get; private set; }
 
+    /// <summary>Sets the frame times alone, the game time and frame count staying: a warm-up's steps, and putting them back.</summary>
+    internal void SetDeltas(float scaled, float unscaled)
+    {
+        DeltaTime = scaled;
+        UnscaledDeltaTime = unscaled;
+    }
+
     internal void Advance(float rawSeconds)
     {
         var dt = Math.Clamp(rawSeconds, 0f, MaxFrameTime);
