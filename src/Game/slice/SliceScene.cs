@@ -68,7 +68,7 @@ public static partial class SliceScene
     public static void Build(Scene scene)
     {
         // Cut pieces fall, land and splash from the first chop on: the physics code for that is compiled now.
-        PhysicsWarmUp.EnsureRun(scene.Host);
+        scene.Physics.WarmUp();
         var kit = SceneKit.Begin(scene, Lagoon);
         var camera = kit.Camera(Layout.CameraAt, lookAt: Layout.LookAt, fieldOfView: Layout.FieldOfView, nearClip: 0.3f, farClip: 160f);
         BuildSet(scene);

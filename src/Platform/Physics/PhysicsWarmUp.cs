@@ -3,25 +3,23 @@ using System.Numerics;
 namespace Zest.Platform;
 
 /// <summary>
-/// Plays a small world of boxes and a ball once per process: bodies landing on a floor and on each other,
-/// kinematic boxes and a kinematic trigger sweeping past each other, a kinematic body let go to fall, one
-/// falling into a trigger and removed, the rest left to fall asleep. The physics engine compiles the code
-/// for each of these the first time it runs it (tens of milliseconds for a first contact), so a scene whose
-/// play brings them calls this while it loads.
+/// A small world of boxes and a ball, played in a throwaway scene once per process: bodies landing on a floor
+/// and on each other, kinematic boxes and a kinematic trigger passing each other, a fast kinematic knife
+/// through the pile, a kinematic body let go to fall, one falling into a trigger and removed, the rest left
+/// to fall asleep. The physics engine compiles the code for each of these the first time it runs it (tens of
+/// milliseconds for a first contact); <see cref="PhysicsWorld.WarmUp"/> asks for it while a scene loads.
 /// </summary>
-public static class PhysicsWarmUp
+internal static class PhysicsWarmUp
 {
     const int Steps = 150;
     static int _done;
-
-    /// <summary>True once a warm-up has run in this process.</summary>
-    public static bool HasRun => Volatile.Read(ref _done) != 0;
 
     /// <summary>Runs the warm-up the first time it is called in the process; later calls return at once.</summary>
     public static void EnsureRun(GameHost host)
     {
         if (Interlocked.Exchange(ref _done, 1) != 0) return;
-        Rigidbody? carrier = null, sword = null, letGo = null;
+        PhysicsWorld.WarmUpOwnTests();
+        Rigidbody? carrier = null, sword = null, letGo = null, knife = null;
         SceneObject? dropped = null;
         WarmUpScene.Run(host, "physics warm-up", scene =>
         {
@@ -47,10 +45,13 @@ public static class PhysicsWarmUp
             edge.Transform.LocalPosition = new Vector3(0, -0.5f, 0);
             edge.AddComponent<BoxCollider>(c => { c.Size = new Vector3(0.2f, 1, 2); c.IsTrigger = true; });
             edge.AddComponent<Listener>();
+            knife = Box(scene, "Knife", new Vector3(-2.5f, 0.5f, 0), new Vector3(0.3f, 1, 1), Kinematic).GetComponent<Rigidbody>();
+            knife!.ContinuousCollision = true;
         }, Steps, (scene, step) =>
         {
             float dt = scene.Host.Clock.FixedDeltaTime;
             if (carrier != null) carrier.Transform.Position += new Vector3(1.5f * dt, 0, 0);
+            if (knife != null && step < 20) knife.Transform.Position += new Vector3(8 * dt, 0, 0);
             // The sword comes down through the carrier and goes back up.
             if (sword != null) sword.Transform.Position += new Vector3(0, step < 30 ? -4 * dt : step < 60 ? 4 * dt : 0, 0);
             if (step == 40 && letGo != null)
