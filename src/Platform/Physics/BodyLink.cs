@@ -71,7 +71,28 @@ internal sealed class BodyLink
     /// <summary>Moved by the engine: a dynamic rigid body that is not parked.</summary>
     public bool IsDynamic => Rigidbody is { IsKinematic: false } && !IsParked;
 
-    public void MarkShapesDirty() => ShapesDirty = true;
+    public void MarkShapesDirty()
+    {
+        ShapesDirty = true;
+        Touch();
+    }
+
+    /// <summary>
+    /// Held still by the engine (static, parked) and made of shapes that change only when told: the world
+    /// looks at it only in the steps after it was touched (moved, reshaped), not every step.
+    /// </summary>
+    public bool Quiet;
+
+    /// <summary>Looked at every step (see <see cref="Quiet"/>); queued for the next step's look.</summary>
+    public bool InActive, InTouched;
+
+    /// <summary>Something about a quiet body changed: the next step looks at it.</summary>
+    public void Touch()
+    {
+        if (!Quiet || InTouched || Removed) return;
+        InTouched = true;
+        World.QueueTouched(this);
+    }
 
     public MotionType WantedMotion =>
         Rigidbody == null || IsParked ? MotionType.Static : Rigidbody.IsKinematic ? MotionType.Kinematic : MotionType.Dynamic;

@@ -70,6 +70,9 @@ public abstract class Collider : Component
     /// <summary>True when the source of the built shapes (such as a mesh) changed since they were built.</summary>
     internal virtual bool ShapeOutdated => false;
 
+    /// <summary>Whether <see cref="ShapeOutdated"/> can ever be true (a mesh's shape follows the mesh): its body is checked every step.</summary>
+    internal virtual bool CanGoOutdated => false;
+
     /// <summary>Adds the physics shapes of this collider, placed by toBody (collider space to body space, scale included).</summary>
     internal abstract void AddShapes(in Matrix4x4 toBody, List<RigidBodyShape> into);
 

@@ -45,6 +45,8 @@ public sealed class ConvexCollider : Collider
         }
     }
 
+    internal override bool CanGoOutdated => true;
+
     internal override bool ShapeOutdated
     {
         get
@@ -136,6 +138,8 @@ public sealed class MeshCollider : Collider
     public Mesh? SharedMesh => _mesh ?? GetComponent<MeshRenderer>()?.Mesh;
 
     internal override bool HasPhysicsShape => _convex;
+
+    internal override bool CanGoOutdated => true;
 
     internal override bool ShapeOutdated
     {

@@ -8,6 +8,12 @@ namespace Zest.Platform;
 public sealed partial class PhysicsWorld
 {
     readonly List<BodyLink> _links = new();
+    // The links looked at every step (moving, driven, or with shapes that follow a mesh), in id order, and the
+    // quiet ones touched since the last step: thousands of resting pieces cost nothing until one is moved.
+    readonly List<BodyLink> _active = new();
+    readonly List<BodyLink> _touched = new();
+    static readonly Comparison<BodyLink> ById = static (a, b) => a.Id.CompareTo(b.Id);
+    static readonly IComparer<BodyLink> IdOrder = Comparer<BodyLink>.Create(ById);
     readonly Dictionary<SceneObject, BodyLink> _staticLinks = new();
     readonly List<Collider> _colliders = new();
     readonly Dictionary<ulong, Collider> _shapeOwners = new();
@@ -42,6 +48,7 @@ public sealed partial class PhysicsWorld
             body.AngularVelocity = w.ToJ();
         }
         ApplyMass(link);
+        Classify(link);
         QueueSubtree(rb.Object);
     }
 
@@ -72,7 +79,7 @@ public sealed partial class PhysicsWorld
         if (c.Link is { } l)
         {
             l.Colliders.Remove(c);
-            l.ShapesDirty = true;
+            l.MarkShapesDirty();
             c.Link = null;
             if (l.IsStatic) _leftStatic.Add(l);
             _attachDirty = true;
@@ -123,6 +130,7 @@ public sealed partial class PhysicsWorld
         if (link.EndHandler != null) link.Body.EndCollide -= link.EndHandler;
         if (_world != null && link.Body.IsValid) _world.Remove(link.Body);
         _links.Remove(link);
+        if (link.Owner.Transform.PhysicsLink == link) link.Owner.Transform.PhysicsLink = null;
         if (link.IsStatic) _staticLinks.Remove(link.Owner);
     }
 
@@ -174,14 +182,14 @@ public sealed partial class PhysicsWorld
         if (c.Link is { } old)
         {
             old.Colliders.Remove(c);
-            old.ShapesDirty = true;
+            old.MarkShapesDirty();
             if (old.IsStatic) _leftStatic.Add(old);
         }
         c.Link = want;
         if (want != null)
         {
             want.Colliders.Add(c);
-            want.ShapesDirty = true;
+            want.MarkShapesDirty();
         }
     }
 
@@ -193,6 +201,7 @@ public sealed partial class PhysicsWorld
         link = NewLink(body, o, null);
         _staticLinks[o] = link;
         Teleport(link);
+        Classify(link);
         return link;
     }
 
@@ -249,10 +258,12 @@ public sealed partial class PhysicsWorld
         var inv = InverseRigid(ot.Position, ot.Rotation);
         link.BuiltRelative.Clear();
         link.CheckedVersions.Clear();
+        ot.PhysicsLink = link;
         foreach (var c in link.Colliders)
         {
             link.BuiltRelative.Add(c.LocalToWorld * inv);
             link.CheckedVersions.Add(c.Transform.Version);
+            c.Transform.PhysicsLink = link;
         }
 
         BuildInto(link, Matrix4x4.Identity);
@@ -285,6 +296,7 @@ public sealed partial class PhysicsWorld
         link.CollisionLayer = SharedLayer(link);
         ApplyMass(link);
         Teleport(link);
+        Classify(link);
     }
 
     void BuildInto(BodyLink link, Matrix4x4 shift)
@@ -369,6 +381,7 @@ public sealed partial class PhysicsWorld
         // The engine pairs shapes by motion (see PairFilter): what it left out before may count now.
         RepairShapes(link);
         link.SyncedVersion = int.MinValue;
+        Classify(link);
     }
 
     /// <summary>A rigid body's constraints changed: freezing every axis parks it, any other change lets it go.</summary>
@@ -382,7 +395,62 @@ public sealed partial class PhysicsWorld
         }
         link.Body.AllowedMotion = Rigidbody.ToMotionAxes(link.Rigidbody!.Constraints);
         if (link.Body.MotionType != MotionType.Static) link.Body.SetActivationState(true);
+        Classify(link);
     }
+
+    /// <summary>Whether a link is looked at every step or only when touched; a link turning quiet gets one more look.</summary>
+    void Classify(BodyLink link)
+    {
+        if (link.Removed) return;
+        bool quiet = link.Body.MotionType == MotionType.Static;
+        foreach (var c in link.Colliders)
+            if (c.CanGoOutdated) quiet = false;
+        if (!quiet && !link.InActive)
+        {
+            link.InActive = true;
+            int at = _active.BinarySearch(link, IdOrder);
+            _active.Insert(at < 0 ? ~at : at, link);
+        }
+        if (quiet && !link.Quiet)
+        {
+            link.Quiet = true;
+            link.Touch();
+        }
+        link.Quiet = quiet;
+    }
+
+    internal void QueueTouched(BodyLink link) => _touched.Add(link);
+
+    /// <summary>
+    /// The links this step looks at, in id order (the order every link was once looked at in, which the engine's
+    /// results follow): the active ones, less those gone or quiet since, merged with the touched ones.
+    /// </summary>
+    List<BodyLink> LinksToStep()
+    {
+        int kept = 0;
+        for (int i = 0; i < _active.Count; i++)
+        {
+            var l = _active[i];
+            if (l.Removed || l.Quiet) l.InActive = false;
+            else _active[kept++] = l;
+        }
+        _active.RemoveRange(kept, _active.Count - kept);
+        _stepping.Clear();
+        _touched.Sort(ById);
+        int a = 0, t = 0;
+        while (a < _active.Count || t < _touched.Count)
+        {
+            if (t < _touched.Count && (_touched[t].Removed || !_touched[t].Quiet)) { t++; continue; }
+            if (t >= _touched.Count || (a < _active.Count && _active[a].Id < _touched[t].Id)) _stepping.Add(_active[a++]);
+            else _stepping.Add(_touched[t++]);
+        }
+        // A touch from here on (a parked body carried by a moving parent, say) is for the next step.
+        foreach (var l in _touched) l.InTouched = false;
+        _touched.Clear();
+        return _stepping;
+    }
+
+    readonly List<BodyLink> _stepping = new();
 
     // ---- transforms and bodies ---------------------------------------------------------------------
 
@@ -407,9 +475,10 @@ public sealed partial class PhysicsWorld
 
     void PrepareBodies(float dt)
     {
-        for (int i = 0; i < _links.Count; i++)
+        var links = LinksToStep();
+        for (int i = 0; i < links.Count; i++)
         {
-            var link = _links[i];
+            var link = links[i];
             CheckPlacement(link);
             if (link.ShapesDirty) RebuildShapes(link);
             var t = link.Owner.Transform;
@@ -448,9 +517,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Dynamic bodies move their transforms; kinematic bodies end exactly at theirs.</summary>
     void FinishBodies()
     {
-        for (int i = 0; i < _links.Count; i++)
+        var links = _stepping;
+        for (int i = 0; i < links.Count; i++)
         {
-            var link = _links[i];
+            var link = links[i];
             var body = link.Body;
             var t = link.Owner.Transform;
             link.ActiveSteps = body.IsActive ? link.ActiveSteps + 1 : 0;
@@ -460,6 +530,7 @@ public sealed partial class PhysicsWorld
                 // cannot move, so it rests at once (thousands of parked pieces then cost nothing).
                 _world!.ForceSleepIsland(island);
             }
+            if (link.Quiet) link.ActiveSteps = 0;
             if (link.IsDynamic)
             {
                 if (!body.IsActive) continue;

@@ -182,7 +182,8 @@ public sealed partial class PhysicsWorld
     void TestOwnOverlaps()
     {
         var tree = _world!.DynamicTree;
-        foreach (var k in _links)
+        // Kinematic bodies are never quiet: the active links hold them all.
+        foreach (var k in _active)
         {
             if (!k.IsKinematic || k.Shapes.Count == 0 || k.Removed) continue;
             var body = k.Body;

@@ -161,6 +161,9 @@ public sealed partial class PhysicsWorld : IDisposable
         _attachQueue.Clear();
         _leftStatic.Clear();
         _links.Clear();
+        _active.Clear();
+        _touched.Clear();
+        _stepping.Clear();
         _staticLinks.Clear();
         _colliders.Clear();
         _shapeOwners.Clear();

@@ -226,8 +226,12 @@ public sealed class Transform
         Rotation = rotation;
     }
 
+    /// <summary>The physics body this transform places (its own or its colliders'), told of every move.</summary>
+    internal BodyLink? PhysicsLink;
+
     void MarkDirty()
     {
+        PhysicsLink?.Touch();
         if (_dirty) { Version++; return; }
         _dirty = true;
         Version++;
