@@ -15,6 +15,9 @@ public sealed partial class Scene
     readonly List<Component> _waitingToStart = new();
     int _buildDepth;
     bool _needsCompact;
+    // Objects that lost a component since the last compaction (a scene of thousands of pieces shedding a few
+    // a frame compacts those few, not every object's list).
+    readonly List<SceneObject> _compactObjects = new();
     bool _unloaded;
 
     /// <summary>True once the scene has been replaced; its objects are gone.</summary>
@@ -241,6 +244,12 @@ public sealed partial class Scene
         }
         Host.Instances.Forget(c);
         _needsCompact = true;
+        var owner = c.Object;
+        if (!owner._compactQueued)
+        {
+            owner._compactQueued = true;
+            _compactObjects.Add(owner);
+        }
     }
 
     void Compact()
@@ -250,13 +259,12 @@ public sealed partial class Scene
         _lateUpdaters.RemoveAll(static c => c._destroyed);
         _physicsSteppers.RemoveAll(static c => c._destroyed);
         _startPending.RemoveAll(static c => c._destroyed);
-        foreach (var r in _roots) CompactIn(r);
-    }
-
-    static void CompactIn(SceneObject o)
-    {
-        o._components.RemoveAll(static c => c._destroyed);
-        foreach (var c in o.Transform.Children) CompactIn(c.Object);
+        foreach (var o in _compactObjects)
+        {
+            o._compactQueued = false;
+            o._components.RemoveAll(static c => c._destroyed);
+        }
+        _compactObjects.Clear();
     }
 
     /// <summary>

@@ -12,6 +12,7 @@ public sealed class SceneObject
     bool _activeInHierarchy;
     internal bool _pendingDestroy, _destroyed;
     internal bool _persistent;
+    internal bool _compactQueued;
     internal int _serial;
 
     /// <summary>Creates a template outside any scene. Use <see cref="Scene.CreateObject"/> for live objects.</summary>
