@@ -41,7 +41,8 @@ internal sealed class CommandLine
           --until-file FILE   quit 30 frames after FILE appears (a script driving the window makes it once its
                               input is sent; the last frame shows what the input did); --frames stays a hang guard
           --scene NAME        start in the named scene instead of the start-up scene
-          --bench             after the run print frames, fps, p50_ms, p99_ms and max_ms
+          --bench             after the run print frames, fps, p50_ms, p99_ms and max_ms (and the slow frames,
+                              where the frames' time went, collections, the main thread's processor time)
           --bench-memory      the levels play themselves at a fixed frame step; print the peak resident memory
                               and its growth per level (with --headless, or in the window)
           --levels N          with --bench-memory, how many levels to play (default 100)

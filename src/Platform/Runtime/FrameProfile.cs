@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text;
 
 namespace Zest.Platform;
@@ -9,7 +10,7 @@ namespace Zest.Platform;
 /// prints it). The physics phase is split further: our bridge into and out of the engine, the engine's own
 /// stages, the event bookkeeping and the game's contact handlers.
 /// </summary>
-public sealed class FrameProfile
+public sealed partial class FrameProfile
 {
     public enum Phase { Input, Starts, Physics, Updates, Tickers, Late, Services, Draw, Cleanup, Count }
 
@@ -29,6 +30,9 @@ public sealed class FrameProfile
     double _pauseAt;
     long _threadBytesAt, _allBytesAt;
     bool _started;
+    // The main thread's processor time and the wall time when the profile started: on a busy machine the two part.
+    double _cpuAt;
+    long _wallAt;
 
     public long Frames { get; private set; }
     public long PhysicsSteps { get; private set; }
@@ -50,6 +54,8 @@ public sealed class FrameProfile
             _pauseAt = GC.GetTotalPauseDuration().TotalMilliseconds;
             _threadBytesAt = GC.GetAllocatedBytesForCurrentThread();
             _allBytesAt = GC.GetTotalAllocatedBytes();
+            _cpuAt = ThreadCpuMilliseconds();
+            _wallAt = Now();
             return;
         }
         Frames++;
@@ -79,6 +85,25 @@ public sealed class FrameProfile
         _started = false;
     }
 
+    [StructLayout(LayoutKind.Sequential)]
+    struct TimeSpec
+    {
+        public long Seconds, Nanoseconds;
+    }
+
+    const int ThreadCpuClock = 3; // CLOCK_THREAD_CPUTIME_ID
+
+    [LibraryImport("libc", EntryPoint = "clock_gettime")]
+    private static partial int ClockGetTime(int clock, out TimeSpec time);
+
+    /// <summary>Processor time the calling thread has used, in milliseconds; -1 where it cannot be read.</summary>
+    static double ThreadCpuMilliseconds()
+    {
+        if (!OperatingSystem.IsLinux()) return -1;
+        try { return ClockGetTime(ThreadCpuClock, out var t) == 0 ? t.Seconds * 1e3 + t.Nanoseconds / 1e6 : -1; }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { return -1; }
+    }
+
     /// <summary>Milliseconds per frame for each phase, and per step for the physics parts.</summary>
     public string Describe()
     {
@@ -89,6 +114,9 @@ public sealed class FrameProfile
         for (int i = 0; i < (int)Phase.Count; i++)
             sb.Append(inv, $" {(Phase)i}={_phases[i] * perFrame:0.000}");
         sb.Append('\n').Append(inv, $"gc: {GC.CollectionCount(0) - _gcAt[0]} collections ({GC.CollectionCount(1) - _gcAt[1]} gen1, {GC.CollectionCount(2) - _gcAt[2]} gen2), pauses {(GC.GetTotalPauseDuration().TotalMilliseconds - _pauseAt) * perFrame:0.000} ms a frame; allocated a frame: {(GC.GetAllocatedBytesForCurrentThread() - _threadBytesAt) * perFrame:0} bytes on the main thread, {(GC.GetTotalAllocatedBytes() - _allBytesAt) * perFrame:0} in all");
+        double cpu = ThreadCpuMilliseconds();
+        if (cpu >= 0 && _cpuAt >= 0)
+            sb.Append('\n').Append(inv, $"main_thread: {(cpu - _cpuAt) * perFrame:0.000} ms of processor time a frame, {Since(_wallAt) * perFrame:0.000} ms of wall time (a busy machine lets the thread wait)");
         if (PhysicsSteps == 0) return sb.ToString();
         sb.Append('\n').Append(inv, $"physics_steps: {PhysicsSteps} ({PhysicsSteps * perFrame:0.00} a frame), awake bodies mean {_awakeSum * perStep:0} max {_awakeMax}, contacts mean {_contactSum * perStep:0}");
         sb.Append('\n').Append("physics_ms_per_step:");
