@@ -40,8 +40,30 @@ public sealed class AudioManager : Component
     public bool hasBackgroundMusic;
     public bool hasVFX;
 
-    /// <summary>Where the named clips come from; they are looked up when the manager first starts.</summary>
+    /// <summary>Where the named clips come from (a clip not made yet gives null); they are looked up when the manager first starts.</summary>
     [NotCloned] public Func<string, AudioClip?>? ClipSource;
+
+    /// <summary>Asks for a clip that was not made when first wanted, so a later ask finds it (clips are made on first use).</summary>
+    [NotCloned] public Action<string>? RequestClip;
+
+    /// <summary>The named clip if it is made; otherwise null, and it is asked for.</summary>
+    public AudioClip? ClipFor(string name)
+    {
+        var clip = ClipSource?.Invoke(name);
+        if (clip == null) RequestClip?.Invoke(name);
+        return clip;
+    }
+
+    // A field still empty when its clip is first played is looked up again (made on first use: silent until then).
+    AudioClip? Field(ref AudioClip? field, string name) => field ??= ClipFor(name);
+
+    List<AudioClip> Fields(ref List<AudioClip> list, IReadOnlyList<string> names)
+    {
+        if (list.Count >= names.Count || (ClipSource == null && RequestClip == null)) return list;
+        var clips = names.Select(ClipFor).ToList();
+        if (clips.TrueForAll(c => c != null)) list = clips!;
+        return list;
+    }
 
     protected override void OnCreated()
     {
@@ -107,33 +129,35 @@ public sealed class AudioManager : Component
 
     public void playClick()
     {
-        if (click.Count == 0) return;
-        playButtonClicked(click[Scene.RandomFor("audio").Next(0, click.Count)]);
+        var clicks = Fields(ref click, SoundNames.Click);
+        if (clicks.Count == 0) return;
+        playButtonClicked(clicks[Scene.RandomFor("audio").Next(0, clicks.Count)]);
     }
 
-    public void playSelectFruit() => playButtonClicked(selectFruit);
-    public void playSelectBlade() => playButtonClicked(selectBlade);
-    public void playMultiplierUp() => playButtonClicked(multiplierUp);
-    public void playMultiplierDown() => playButtonClicked(multiplierDown);
-    public void playStartSlotMachine() => playButtonClicked(slotMachineStart);
+    public void playSelectFruit() => playButtonClicked(Field(ref selectFruit, SoundNames.SelectFruit));
+    public void playSelectBlade() => playButtonClicked(Field(ref selectBlade, SoundNames.SelectBlade));
+    public void playMultiplierUp() => playButtonClicked(Field(ref multiplierUp, SoundNames.MultiplierUp));
+    public void playMultiplierDown() => playButtonClicked(Field(ref multiplierDown, SoundNames.MultiplierDown));
+    public void playStartSlotMachine() => playButtonClicked(Field(ref slotMachineStart, SoundNames.SlotMachineStart));
 
-    public void playSweet() => playEffect(sweetEffect);
-    public void playAwesome() => playEffect(awesomeEffect);
-    public void playWinEffect() => playEffect(winEffect);
-    public void playCutFruit() => playEffect(cutFruit);
-    public void playCutEmptyBoard() => playEffect(cutEmptyBoard);
-    public void playFullBarSlotMachine() => playEffect(slotMachineFullBar);
+    public void playSweet() => playEffect(Field(ref sweetEffect, SoundNames.SweetEffect));
+    public void playAwesome() => playEffect(Field(ref awesomeEffect, SoundNames.AwesomeEffect));
+    public void playWinEffect() => playEffect(Field(ref winEffect, SoundNames.WinEffect));
+    public void playCutFruit() => playEffect(Field(ref cutFruit, SoundNames.CutFruit));
+    public void playCutEmptyBoard() => playEffect(Field(ref cutEmptyBoard, SoundNames.CutEmptyBoard));
+    public void playFullBarSlotMachine() => playEffect(Field(ref slotMachineFullBar, SoundNames.SlotMachineFullBar));
 
     /// <summary>Plays the stop clip of reel n (1-based).</summary>
     public void playStopSlot(int slotNumber)
     {
-        if (slotNumber < 1 || slotNumber > slotMachineStop.Count) return;
-        playEffect(slotMachineStop[slotNumber - 1]);
+        var stops = Fields(ref slotMachineStop, SoundNames.SlotMachineStop);
+        if (slotNumber < 1 || slotNumber > stops.Count) return;
+        playEffect(stops[slotNumber - 1]);
     }
 
-    public void playScoreAccumulation() => playLongEffect(scoreAccumulation);
-    public void playSpinSlotMachine() => playLongEffect(slotMachineSpin);
-    public void playJackpotSlotMachine() => playLongEffect(slotMachinejackpot);
+    public void playScoreAccumulation() => playLongEffect(Field(ref scoreAccumulation, SoundNames.ScoreAccumulation));
+    public void playSpinSlotMachine() => playLongEffect(Field(ref slotMachineSpin, SoundNames.SlotMachineSpin));
+    public void playJackpotSlotMachine() => playLongEffect(Field(ref slotMachinejackpot, SoundNames.SlotMachineJackpot));
 
     public void stopSpinSlotMachine() => longEffectAudioSource?.Stop();
     public void stopPeel() => loopableEffectAudioSource?.Stop();

@@ -87,16 +87,20 @@ public sealed class RunObjects
         }
 
         var sounds = GameAssets.Sounds;
-        // Menu music first: it is the first thing heard; the rest builds while the splash shows.
-        var warm = sounds.Prewarm(new[] { SoundNames.MenuMusic }.Concat(SoundNames.Click).Concat(SoundCatalog.Names));
+        // Menu music first: it is the first thing heard; the menu's and a peeling level's clips build while the
+        // splash shows. The other modes' clips are made when their scenes open (making all of them at start
+        // doubled the collections before the first frame).
+        var warm = sounds.Prewarm(SoundNames.AtStart);
         // The slot machine's pictures too, so its first visit does not paint them.
         _ = Content.Textures.SlotSymbolArt.Prewarm();
         // Clips are handed over as they are ready, never waited for on the main thread.
-        manager.ClipSource = name => sounds.IsReady(name) ? sounds.TryGet(name) : null;
+        AudioClip? Ready(string name) => sounds.IsReady(name) ? sounds.TryGet(name) : null;
+        manager.ClipSource = Ready;
+        manager.RequestClip = name => sounds.ReadyOrRequest(name);
         var host = scene.Host;
         warm.ContinueWith(_ => host.Post(() =>
         {
-            if (AudioManager.Instance is { IsDestroyed: false } m) m.AssignClips(sounds.TryGet);
+            if (AudioManager.Instance is { IsDestroyed: false } m) m.AssignClips(Ready);
         }), TaskScheduler.Default);
     }
 

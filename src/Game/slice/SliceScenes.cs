@@ -1,3 +1,5 @@
+using Zest.Game.Content;
+using Zest.Game.Content.Sounds;
 using Zest.Platform;
 
 namespace Zest.Game.Slice;
@@ -8,6 +10,9 @@ public static class SliceScenes
     public static void Register(SceneManager scenes)
     {
         scenes.Register(SliceScene.Name, SliceScene.Build);
-        scenes.RegisterPreload(SliceScene.Name, () => GameHost.Current is { } host ? SliceKinds.Prefetch(host.Settings) : Task.CompletedTask);
+        // Its fruits and its sounds are made while the loading screen shows.
+        scenes.RegisterPreload(SliceScene.Name, () => GameHost.Current is { } host
+            ? Task.WhenAll(SliceKinds.Prefetch(host.Settings), GameAssets.Sounds.Request(SoundNames.Slice))
+            : Task.CompletedTask);
     }
 }

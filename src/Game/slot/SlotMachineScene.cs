@@ -47,6 +47,8 @@ public static partial class SlotMachineScene
     public static void Build(Scene scene)
     {
         var kit = SceneKit.Begin(scene, Lounge);
+        // The machine's sounds are made on a worker from now on; the music starts once it is ready.
+        _ = GameAssets.Sounds.Request(SoundNames.SlotMachine);
         scene.SortingLayers.Define(GlassLayer, 5).Define(GameManager.TextLayer, 10);
         kit.Camera(Layout.CameraAt, fieldOfView: Layout.FieldOfView, nearClip: 1f, farClip: 40f);
         // A pink rim from behind the machine, on top of the standard key and back light.

@@ -121,7 +121,7 @@ public sealed class SlotMusic : Component
     protected override void OnUpdate()
     {
         var audio = AudioManager.Instance;
-        if (audio?.ClipSource?.Invoke(SoundNames.SlotMachineMusic) is not { } clip)
+        if (audio?.ClipFor(SoundNames.SlotMachineMusic) is not { } clip)
         {
             if (audio?.ClipSource == null) Enabled = false;
             return;

@@ -21,7 +21,7 @@ public sealed class AudioManagerTests : IDisposable
     public void Dispose() => _host.Dispose();
 
     /// <summary>Builds the manager as the start-up scene does; with firstFrame the stored settings are read.</summary>
-    void Start(int? music = null, int? sound = null, bool firstFrame = true)
+    void Start(int? music = null, int? sound = null, bool firstFrame = true, Action<AudioManager>? also = null)
     {
         if (music is int m) _host.Prefs.SetInt("Music", m);
         if (sound is int s) _host.Prefs.SetInt("Sound", s);
@@ -42,6 +42,7 @@ public sealed class AudioManagerTests : IDisposable
                 a.awesomeEffect = _awesome;
                 a.slotMachineSpin = _spin;
                 a.slotMachineStop = _stops;
+                also?.Invoke(a);
             });
         });
         _host.Start("Boot");
@@ -52,6 +53,36 @@ public sealed class AudioManagerTests : IDisposable
     AudioSource Effects => _audio.effectsAudioSource!;
     AudioSource Long => _audio.longEffectAudioSource!;
     AudioSource Peel => _audio.loopableEffectAudioSource!;
+
+    [Fact]
+    public void An_effect_not_made_at_start_is_asked_for_when_first_played_and_heard_once_made()
+    {
+        var made = new Dictionary<string, AudioClip>();
+        var asked = new List<string>();
+        Start(also: a =>
+        {
+            a.ClipSource = made.GetValueOrDefault;
+            a.RequestClip = asked.Add;
+        });
+        _audio.playWinEffect();
+        Assert.False(Effects.IsPlaying); // not made yet: silent this once, and asked for
+        Assert.Equal(["winEffect"], asked);
+
+        made["winEffect"] = Clip("winEffect", 1);
+        _audio.playWinEffect();
+        Assert.True(Effects.IsPlaying);
+        Assert.Same(made["winEffect"], Effects.Clip);
+        _audio.playWinEffect();
+        Assert.Single(asked); // kept once found
+
+        // A list is taken only whole: with one reel's stop still missing no stop plays.
+        made["slotMachineStop1"] = made["slotMachineStop2"] = Clip("stop", 0.3f);
+        _audio.playStopSlot(1);
+        Assert.Same(made["winEffect"], Effects.Clip);
+        made["slotMachineStop3"] = Clip("stop3", 0.3f);
+        _audio.playStopSlot(3);
+        Assert.Same(made["slotMachineStop3"], Effects.Clip);
+    }
 
     [Theory]
     [InlineData(null, null, true, true)]

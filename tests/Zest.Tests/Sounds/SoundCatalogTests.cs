@@ -202,6 +202,22 @@ public class SoundCatalogTests(BuiltSounds built) : IClassFixture<BuiltSounds>
     }
 
     [Fact]
+    public async Task A_clip_asked_for_before_it_is_made_is_made_once_on_a_worker_and_given_at_a_later_ask()
+    {
+        int reads = 0, thread = -1;
+        var fresh = new SoundCatalog(_ => { Interlocked.Increment(ref reads); thread = Environment.CurrentManagedThreadId; return null; });
+        Assert.Null(fresh.ReadyOrRequest("woodKnock"));
+        // Asked every frame meanwhile, as the slot machine's music is.
+        for (int i = 0; i < 20; i++) fresh.ReadyOrRequest("woodKnock");
+        await fresh.Request(["woodKnock", "nope"]);
+        Assert.NotNull(fresh.ReadyOrRequest("woodKnock"));
+        Assert.Equal(1, reads);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
+        Assert.Null(fresh.ReadyOrRequest("nope"));
+        Assert.False(fresh.IsReady("soapPop")); // nothing else was made
+    }
+
+    [Fact]
     public void Rendered_clip_is_cached_and_read_back_by_a_later_catalogue()
     {
         var store = new Dictionary<string, byte[]>();

@@ -39,6 +39,20 @@ public static class SoundNames
     public static readonly IReadOnlyList<string> Peel = ["peel1", "peel2", "peel3", "peel4", "peel5"];
 
     public static readonly IReadOnlyList<string> Music = [MenuMusic, PeelMusic, SliceMusic, SlotMachineMusic];
+
+    /// <summary>What the menu and a peeling level play: made while the start-up screen shows. The rest is made on first use.</summary>
+    public static readonly IReadOnlyList<string> AtStart =
+    [
+        MenuMusic, .. Click, SelectFruit, SelectBlade, MultiplierUp, MultiplierDown,
+        PeelMusic, .. Peel, SweetEffect, AwesomeEffect, WinEffect, ScoreAccumulation,
+    ];
+
+    /// <summary>The slot machine's clips, made as its scene opens.</summary>
+    public static readonly IReadOnlyList<string> SlotMachine =
+        [SlotMachineMusic, SlotMachineStart, SlotMachineSpin, SlotMachineFullBar, SlotMachineJackpot, .. SlotMachineStop];
+
+    /// <summary>The slicing mode's clips, made while its loading screen shows.</summary>
+    public static readonly IReadOnlyList<string> Slice = [SliceMusic, CutFruit, CutEmptyBoard, WaterSplash, WoodKnock];
 }
 
 public enum SoundKind
@@ -79,6 +93,7 @@ public sealed class SoundCatalog
     private readonly ConcurrentDictionary<string, WeakReference<AudioClip>> _looseMusic = new();
     private readonly ConcurrentDictionary<string, object> _musicGates = new();
     private readonly ConcurrentDictionary<string, double> _buildMilliseconds = new();
+    private readonly ConcurrentDictionary<string, Task> _requested = new();
     private readonly Func<string, byte[]?>? _readCache;
     private readonly Action<string, byte[]>? _writeCache;
 
@@ -168,6 +183,21 @@ public sealed class SoundCatalog
             }
         });
     }
+
+    /// <summary>
+    /// The clip if it is made; otherwise null, and it starts being made on a worker (once however often it is
+    /// asked for), so a caller that asks again on a later frame gets it without waiting on the main thread.
+    /// </summary>
+    public AudioClip? ReadyOrRequest(string name)
+    {
+        if (IsReady(name)) return Get(name);
+        if (Contains(name)) _requested.GetOrAdd(name, n => Prewarm(new[] { n }));
+        return null;
+    }
+
+    /// <summary>Starts making the named clips on a worker, each once (see <see cref="ReadyOrRequest"/>).</summary>
+    public Task Request(IEnumerable<string> names) =>
+        Task.WhenAll(names.Where(n => Contains(n) && !IsReady(n)).Select(n => _requested.GetOrAdd(n, k => Prewarm(new[] { k }))));
 
     /// <summary>Milliseconds each clip took to render (or to read from the cache), by name.</summary>
     public IReadOnlyDictionary<string, double> BuildMilliseconds => _buildMilliseconds;
