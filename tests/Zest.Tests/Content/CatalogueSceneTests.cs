@@ -92,7 +92,8 @@ public sealed class CatalogueSceneTests : IDisposable
             Assert.False(shown!.Texture.IsDestroyed); // the scene's own icon stays
         }
         Assert.InRange(baker.Held, 1, IconBaker.KeptUnshown + 2); // the level's, the kept few, the blade
-        Assert.All(early, s => Assert.True(s.Texture.IsDestroyed));
+        // Without a window every icon shows the one placeholder: letting go drops the icon, never that texture.
+        Assert.All(early, s => Assert.Same(blade.Texture, s.Texture));
         Assert.False(blade.Texture.IsDestroyed);
         Assert.Same(blade, baker.Blade(BladeType.Blade3));
         // Asked for again, an icon let go is made anew (from the cache when a window baked it).

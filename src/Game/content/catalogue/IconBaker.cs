@@ -72,6 +72,7 @@ public sealed class IconBaker : IHostService
     readonly string _stamp = BuildStamp();
     Dictionary<string, string>? _manifest;
     Task? _worker;
+    Texture2D? _shared;
     int _pending, _inFlight;
     long _asked;
     int _sweptAt;
@@ -170,7 +171,8 @@ public sealed class IconBaker : IHostService
                 icon.Used = ++_asked;
                 return icon.Sprite;
             }
-            var tex = Placeholder(name);
+            // Without a window every icon stays the same placeholder: one texture serves them all.
+            var tex = _bakes ? Placeholder(name) : _shared ??= Placeholder("placeholder");
             icon = new Icon
             {
                 Key = key, Texture = tex, Sprite = new Sprite(tex, name: name), Build = build, Pinned = pinned, Scene = scene, Used = ++_asked,
@@ -274,7 +276,7 @@ public sealed class IconBaker : IHostService
             for (int k = 0; k < oldest.Count && unshown > KeptUnshown; k++, unshown--)
             {
                 _icons.Remove(oldest[k].Key);
-                oldest[k].Texture.Destroy();
+                if (oldest[k].Texture != _shared) oldest[k].Texture.Destroy();
             }
         }
     }
