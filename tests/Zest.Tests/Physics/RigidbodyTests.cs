@@ -64,6 +64,47 @@ public sealed class RigidbodyTests : IDisposable
         Assert.Equal(30f, o.Transform.EulerAngles.Y, 2);
     }
 
+    public enum RestingChange { StaticMoved, FrozenMoved, FrozenParentMoved, StaticResized }
+
+    /// <summary>
+    /// Bodies held still cost nothing a step and are looked at only when something about them changes:
+    /// each change here must reach the engine, or the box dropped where the platform now is falls through.
+    /// </summary>
+    [Theory]
+    [InlineData(RestingChange.StaticMoved)]
+    [InlineData(RestingChange.FrozenMoved)]
+    [InlineData(RestingChange.FrozenParentMoved)]
+    [InlineData(RestingChange.StaticResized)]
+    public void A_resting_platform_changed_after_it_settled_is_met_where_it_now_is(RestingChange change)
+    {
+        var holder = _p.Scene.CreateObject("holder");
+        bool frozen = change is RestingChange.FrozenMoved or RestingChange.FrozenParentMoved;
+        var platform = _p.Box("platform", Vector3.Zero, new Vector3(2f, 0.5f, 2f), body: frozen);
+        platform.Transform.SetParent(holder.Transform);
+        if (frozen) platform.GetComponent<Rigidbody>()!.Freeze();
+        _p.Host.RunFrames(10);
+
+        var drop = new Vector3(5f, 2f, 0);
+        switch (change)
+        {
+            case RestingChange.StaticMoved:
+            case RestingChange.FrozenMoved:
+                platform.Transform.Position = new Vector3(5f, 0, 0);
+                break;
+            case RestingChange.FrozenParentMoved:
+                holder.Transform.Position = new Vector3(5f, 0, 0);
+                break;
+            case RestingChange.StaticResized:
+                platform.GetComponent<BoxCollider>()!.Size = new Vector3(12f, 0.5f, 2f);
+                break;
+        }
+        _p.Host.RunFrames(2);
+        var box = _p.Box("dropped", drop, new Vector3(1f));
+        _p.Host.RunSeconds(1.5f);
+        // Resting on the platform's top (0.25 up) with its half side of 0.5 above that.
+        Assert.InRange(box.Transform.Position.Y, 0.7f, 0.8f);
+    }
+
     [Fact]
     public void A_kinematic_platform_follows_its_transform_and_carries_a_box_resting_on_it()
     {
