@@ -62,7 +62,7 @@ public sealed class HeadlessBackend : IPlatformBackend
             var m = r.SharedMaterial;
             if (m?.MainTexture is { } t && !t.IsDestroyed) _graphics.Upload(t);
             _graphics.Stats.DrawCalls++;
-            if (r.Mesh != null) _graphics.Stats.Triangles += r.TriangleSubset != null ? r.TriangleSubsetCount : r.Mesh.TriangleCount;
+            if (r.Mesh != null) _graphics.Stats.Triangles += r.TriangleSubset != null ? r.TriangleSubsetCount : (r.Mesh.DrawnAs ?? r.Mesh).TriangleCount;
         }
     }
 

@@ -158,9 +158,31 @@ public sealed class Mesh
         return m;
     }
 
+    Mesh? _drawnAs;
+    int _drawnAsVersion;
+
+    /// <summary>
+    /// A lighter mesh of the same surface and texture layout, drawn in this one's place; ray casts, colliders
+    /// and whatever reads the triangles keep using this one. It goes with this mesh, and stops being used
+    /// once this mesh changes (it would no longer match).
+    /// </summary>
+    public Mesh? DrawnAs
+    {
+        get => _drawnAs != null && _drawnAsVersion == Version && !_drawnAs.IsDestroyed ? _drawnAs : null;
+        set
+        {
+            if (ReferenceEquals(value, this)) value = null;
+            if (_drawnAs != null && !ReferenceEquals(_drawnAs, value)) _drawnAs.Destroy();
+            _drawnAs = value;
+            _drawnAsVersion = Version;
+        }
+    }
+
     public void Destroy()
     {
         if (IsDestroyed) return;
+        _drawnAs?.Destroy();
+        _drawnAs = null;
         IsDestroyed = true;
         Interlocked.Decrement(ref _live);
         if (DeviceHandle != null) Device?.Release(this);

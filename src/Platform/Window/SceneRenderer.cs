@@ -45,6 +45,8 @@ internal sealed unsafe partial class SceneRenderer
     {
         public MeshRenderer Renderer;
         public Material Material;
+        /// <summary>The mesh drawn: the renderer's, or the lighter one drawn in its place.</summary>
+        public Mesh Source;
         public GpuMesh Mesh;
         public Matrix4x4 Model;
         public float Depth;
@@ -224,7 +226,9 @@ internal sealed unsafe partial class SceneRenderer
             if (r == null || r.Mesh == null) continue;
             // A listed renderer (icons) may sit on a template outside any scene: enabled is enough.
             if (listedOnly ? !r.Enabled || r.IsDestroyed : !r.IsActiveAndEnabled) continue;
-            var gm = _device.PrepareMesh(r.Mesh);
+            // A subset names triangles of the mesh itself, so it never draws the lighter stand-in.
+            var source = r.TriangleSubset == null ? r.Mesh.DrawnAs ?? r.Mesh : r.Mesh;
+            var gm = _device.PrepareMesh(source);
             if (gm == null) continue;
             var model = r.Transform.LocalToWorldMatrix;
             var centre = Vector3.Transform(gm.Centre, model);
@@ -237,6 +241,7 @@ internal sealed unsafe partial class SceneRenderer
             {
                 Renderer = r,
                 Material = mat,
+                Source = source,
                 Mesh = gm,
                 Model = model,
                 // A mirroring transform (negative determinant) turns the winding round once more.
@@ -270,7 +275,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         var mat = item.Material;
         var r = item.Renderer;
-        var mesh = r.Mesh!;
+        var mesh = item.Source;
         var gm = item.Mesh;
 
         uint main;

@@ -89,6 +89,8 @@ internal static class KindBuilder
                 front = Painter.Paint(outerField, r.Front, name + ".front");
                 frontMesh = outer.ToMesh(name + ".front");
                 ClearUnshown(front.Texture, frontMesh);
+                // Facets are the low-poly kinds' look: those keep every triangle.
+                if (!r.Faceted) frontMesh.DrawnAs = LighterMesh.For(r.Outer, r.Nu, r.Nv, frontMesh, b => b.Transform(place), name + ".front (drawn)");
                 if (r.FrontBump > 0) frontNormal = NormalMaps.FromHeight(outerField, front.Height, r.FrontBump, name + ".frontNormal");
             },
             () =>

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Zest.Platform;
+
+namespace Zest.Game.Content.Models;
+
+/// <summary>
+/// A coarser grid of a shape to draw in place of the fine one. The fine grid is what the blade's ray casts
+/// and the texel work need; the window only needs the outline and shading, which a software renderer pays
+/// for per triangle. The same shape at a lower resolution keeps the texture layout, so the peeled texture
+/// lands where it did.
+/// </summary>
+public static class LighterMesh
+{
+    /// <summary>How far a coarser surface may stand from the fine one, as a share of the shape's half-size:
+    /// about half a pixel for a kind as wide as the default window.</summary>
+    public const float Tolerance = 0.004f;
+
+    /// <summary>
+    /// The coarsest of a few grids (half each way, half one way, three quarters) that stays within
+    /// <see cref="Tolerance"/> of the fine mesh seen from around the turning axis, or null when none does
+    /// or none is worth it. <paramref name="finish"/> moves a built grid where the fine one was put.
+    /// </summary>
+    public static Mesh? For(Shape shape, int nu, int nv, Mesh fine, Func<MeshBuilder, MeshBuilder> finish, string name)
+    {
+        if (fine.TriangleCount < 2000) return null;
+        Span<(int nu, int nv)> grids = stackalloc (int, int)[] { (nu / 2, nv / 2), (nu / 2, nv), (nu, nv / 2), (nu * 3 / 4, nv * 3 / 4) };
+        var fineTree = MeshRaycaster.For(fine);
+        var probe = new Probe(fine);
+        foreach (var (gu, gv) in grids)
+        {
+            if (gu < 8 || gv < 8) continue;
+            var mesh = finish(shape.Build(gu, gv)).ToMesh(name);
+            if (mesh.TriangleCount > fine.TriangleCount * 0.8f) { mesh.Destroy(); continue; }
+            if (probe.Deviation(fineTree, MeshRaycaster.Build(mesh)) <= Tolerance) return mesh;
+            mesh.Destroy();
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Rays towards the turning (y) axis from all round and down onto the caps: the largest difference
+    /// in where the two meshes are met, over the shape's size. Rays only one mesh meets graze its
+    /// outline; a few are allowed, more count as a changed outline.
+    /// </summary>
+    sealed class Probe
+    {
+        const int Around = 96, Heights = 48, Cap = 24;
+        readonly Vector3 _min, _max;
+        readonly float _size;
+
+        public Probe(Mesh fine)
+        {
+            var b = fine.Bounds;
+            _min = b.Min;
+            _max = b.Max;
+            _size = MathF.Max(b.Extents.X, MathF.Max(b.Extents.Y, b.Extents.Z));
+        }
+
+        public float Deviation(MeshRaycaster fine, MeshRaycaster coarse)
+        {
+            if (_size <= 0) return float.MaxValue;
+            float worst = 0;
+            int rays = 0, lone = 0;
+            float reach = 4 * _size;
+            var centre = (_min + _max) * 0.5f;
+            for (int h = 0; h < Heights; h++)
+            {
+                float y = _min.Y + (_max.Y - _min.Y) * (h + 0.5f) / Heights;
+                for (int a = 0; a < Around; a++)
+                {
+                    var (sin, cos) = MathF.SinCos(a * MathF.Tau / Around);
+                    var dir = new Vector3(-cos, 0, -sin);
+                    var origin = new Vector3(centre.X, y, centre.Z) - dir * reach;
+                    Compare(fine, coarse, origin, dir, reach * 2, ref worst, ref rays, ref lone);
+                }
+            }
+            for (int i = 0; i < Cap; i++)
+                for (int j = 0; j < Cap; j++)
+                {
+                    float x = _min.X + (_max.X - _min.X) * (i + 0.5f) / Cap, z = _min.Z + (_max.Z - _min.Z) * (j + 0.5f) / Cap;
+                    Compare(fine, coarse, new Vector3(x, _max.Y + reach, z), -Vector3.UnitY, reach * 2, ref worst, ref rays, ref lone);
+                    Compare(fine, coarse, new Vector3(x, _min.Y - reach, z), Vector3.UnitY, reach * 2, ref worst, ref rays, ref lone);
+                }
+            if (lone > rays / 50) return float.MaxValue;
+            return worst / _size;
+        }
+
+        static void Compare(MeshRaycaster fine, MeshRaycaster coarse, Vector3 origin, Vector3 dir, float length, ref float worst, ref int rays, ref int lone)
+        {
+            bool f = fine.Raycast(origin, dir, length, out var hf);
+            bool c = coarse.Raycast(origin, dir, length, out var hc);
+            if (!f && !c) return;
+            rays++;
+            if (f != c) { lone++; return; }
+            float along = MathF.Abs(hf.Distance - hc.Distance);
+            // A ray that grazes the outline may meet one surface far behind the other's edge: that is the lone case.
+            if (along > 0.05f * length) { lone++; return; }
+            // Across the surface, which is how far an outline seen side-on moves.
+            worst = MathF.Max(worst, along * MathF.Abs(Vector3.Dot(hf.Normal, dir)));
+        }
+    }
+}

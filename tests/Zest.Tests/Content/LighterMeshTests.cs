@@ -1,0 +1,118 @@
+using System.Numerics;
+using Zest.Game.Content.Kinds;
+using Zest.Game.Content.Models;
+using Zest.Game.Session;
+using Zest.Platform;
+
+namespace Zest.Tests.Content;
+
+/// <summary>The coarser mesh drawn in place of a kind's fine outer mesh, and how the engine draws it.</summary>
+public class LighterMeshTests
+{
+    static Mesh Fine(Shape shape, int nu, int nv) => shape.Build(nu, nv).ToMesh("fine");
+
+    [Fact]
+    public void A_smooth_shape_gets_a_lighter_mesh_on_the_same_texture_layout()
+    {
+        var shape = new RevolutionShape(Profiles.Egg(1f, 1.3f));
+        var fine = Fine(shape, 96, 64);
+        var drawn = LighterMesh.For(shape, 96, 64, fine, b => b, "drawn");
+
+        Assert.NotNull(drawn);
+        Assert.True(drawn.TriangleCount <= fine.TriangleCount / 2, $"{drawn.TriangleCount} of {fine.TriangleCount} triangles");
+        // Each of its vertices sits where the shape shows that texture coordinate, so a texel peeled on the
+        // fine mesh is drawn where it was peeled.
+        for (int i = 0; i < drawn.VertexCount; i++)
+        {
+            Assert.True(shape.Lookup(drawn.UV[i].X, drawn.UV[i].Y, out var p, out _));
+            Assert.True(Vector3.Distance(p, drawn.Vertices[i]) < 2e-3f, $"vertex {i} at {drawn.Vertices[i]}, its texel at {p}");
+        }
+        Assert.True(Vector3.Distance(fine.Bounds.Extents, drawn.Bounds.Extents) < 0.01f);
+    }
+
+    [Fact]
+    public void Fine_ribs_keep_every_column_that_draws_them()
+    {
+        // 48 ribs on 96 columns: half the columns would stand only on rib tops and lose them.
+        var shape = new RevolutionShape(Profiles.Sphere(1f), (u, _) => 1f + 0.06f * MathF.Cos(u * MathF.Tau * 48));
+        var fine = Fine(shape, 96, 64);
+        var drawn = LighterMesh.For(shape, 96, 64, fine, b => b, "drawn");
+        if (drawn == null) return;
+        var tree = MeshRaycaster.Build(drawn);
+        float Radius(float u)
+        {
+            float a = u * MathF.Tau + MathF.PI * 0.5f;
+            var outward = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
+            Assert.True(tree.Raycast(outward * 5, -outward, 10, out var hit));
+            return 5 - hit.Distance;
+        }
+        Assert.True(Radius(0) - Radius(0.5f / 48) > 0.1f, "the ribs were flattened");
+    }
+
+    [Theory]
+    [InlineData(FruitType.Orange, true)]
+    [InlineData(FruitType.ChristmasTree, false)] // its tiers need every row
+    [InlineData(FruitType.LowPolyOrange, false)] // facets are the look
+    public void A_kind_draws_a_lighter_outer_mesh_only_where_it_looks_the_same(FruitType type, bool lighter)
+    {
+        var kind = KindRecipes.Build(type);
+        try
+        {
+            Assert.Equal(lighter, kind.Front.DrawnAs != null);
+            if (lighter) Assert.True(kind.Front.DrawnAs!.TriangleCount < kind.Front.TriangleCount / 2);
+        }
+        finally
+        {
+            kind.Destroy();
+            Assert.True(kind.Front.DrawnAs == null);
+        }
+    }
+
+    [Fact]
+    public void The_stand_in_goes_with_its_mesh_and_stops_being_used_once_the_mesh_changes()
+    {
+        var fine = Primitives.Sphere(1f, 32, 16);
+        var first = Primitives.Sphere(1f, 8, 4);
+        fine.DrawnAs = first;
+        Assert.Same(first, fine.DrawnAs);
+
+        var second = Primitives.Sphere(1f, 12, 6);
+        fine.DrawnAs = second;
+        Assert.True(first.IsDestroyed, "a replaced stand-in is let go");
+
+        fine.Vertices[0] += Vector3.One;
+        fine.MarkChanged();
+        Assert.Null(fine.DrawnAs);
+
+        fine.DrawnAs = fine;
+        Assert.Null(fine.DrawnAs);
+
+        var third = Primitives.Sphere(1f, 8, 4);
+        fine.DrawnAs = third;
+        fine.Destroy();
+        Assert.True(third.IsDestroyed);
+    }
+
+    [Fact]
+    public void Drawing_counts_the_stand_in_but_a_triangle_subset_still_draws_the_mesh_it_names()
+    {
+        using var host = new HeadlessHost();
+        var fine = Primitives.Sphere(1f, 32, 16);
+        fine.DrawnAs = Primitives.Sphere(1f, 8, 4);
+        MeshRenderer whole = null!, strip = null!;
+        host.Scenes.Register("T", s =>
+        {
+            s.CreateObject("cam").AddComponent<Camera>();
+            whole = s.CreateObject("whole").AddComponent<MeshRenderer>(r => r.Mesh = fine);
+            strip = s.CreateObject("strip").AddComponent<MeshRenderer>(r =>
+            {
+                r.Mesh = fine;
+                r.TriangleSubset = [0, 1, 2, 3, 4];
+                r.TriangleSubsetCount = 5;
+            });
+        });
+        host.Start("T");
+        host.RunFrames(2);
+        Assert.Equal(fine.DrawnAs!.TriangleCount + 5, host.Graphics.Stats.TrianglesLastFrame);
+    }
+}
