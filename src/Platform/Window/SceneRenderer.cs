@@ -28,6 +28,8 @@ internal sealed unsafe partial class SceneRenderer
     int _backdropTop = -1, _backdropBottom = -1, _backdropGlow = -1, _backdropGlowShape = -1;
     bool _shadersTried;
     uint _quadVao, _quadVbo;
+    uint _gridVao, _gridVbo, _gridEbo;
+    int _gridIndexCount;
     Texture2D? _white;
     Texture2D? _softSprite;
     int _passStamp;
@@ -451,6 +453,46 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.SetVertexAttribute(1, 2, 0x1406, false, 5 * sizeof(float), 3 * sizeof(float));
         Rlgl.EnableVertexAttribute(1);
         Rlgl.DisableVertexArray();
+        MakeBackdropGrid();
+    }
+
+    // Cells of about 30 pixels at the default window: the glow is smooth well below that.
+    const int GridColumns = 16, GridRows = 28;
+
+    /// <summary>The backdrop's full-screen grid: the same layout as the quad (clip-space xy, texture coordinate from the bottom-left).</summary>
+    void MakeBackdropGrid()
+    {
+        const int cols = GridColumns + 1, rows = GridRows + 1;
+        var vertices = new float[cols * rows * 5];
+        for (int j = 0; j < rows; j++)
+            for (int i = 0; i < cols; i++)
+            {
+                float u = i / (float)GridColumns, v = j / (float)GridRows;
+                int k = (j * cols + i) * 5;
+                vertices[k] = u * 2 - 1;
+                vertices[k + 1] = v * 2 - 1;
+                vertices[k + 3] = u;
+                vertices[k + 4] = v;
+            }
+        var indices = new ushort[GridColumns * GridRows * 6];
+        int n = 0;
+        for (int j = 0; j < GridRows; j++)
+            for (int i = 0; i < GridColumns; i++)
+            {
+                ushort a = (ushort)(j * cols + i), b = (ushort)(a + 1), c = (ushort)(a + cols), d = (ushort)(c + 1);
+                indices[n++] = a; indices[n++] = b; indices[n++] = d;
+                indices[n++] = a; indices[n++] = d; indices[n++] = c;
+            }
+        _gridVao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(_gridVao);
+        fixed (float* vp = vertices) _gridVbo = Rlgl.LoadVertexBuffer(vp, vertices.Length * sizeof(float), false);
+        Rlgl.SetVertexAttribute(0, 3, 0x1406, false, 5 * sizeof(float), 0);
+        Rlgl.EnableVertexAttribute(0);
+        Rlgl.SetVertexAttribute(1, 2, 0x1406, false, 5 * sizeof(float), 3 * sizeof(float));
+        Rlgl.EnableVertexAttribute(1);
+        fixed (ushort* ip = indices) _gridEbo = Rlgl.LoadVertexBufferElement(ip, indices.Length * sizeof(ushort), false);
+        Rlgl.DisableVertexArray();
+        _gridIndexCount = indices.Length;
     }
 
     void DrawBackdrop(Scene scene, ref uint boundProgram, ref int culling, bool depthTested)
@@ -463,15 +505,17 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.SetUniform(_backdropTop, &top, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniform(_backdropBottom, &bottom, (int)ShaderUniformDataType.Vec4, 1);
         var glow = Vec(scene.BackgroundGlow);
-        float h = Math.Max(1, Raylib.GetRenderHeight());
-        var shape = new Vector4(scene.BackgroundGlowCenter.X * Raylib.GetRenderWidth() / h, scene.BackgroundGlowCenter.Y, scene.BackgroundGlowRadius, h);
+        float aspect = Math.Max(1, Raylib.GetRenderWidth()) / (float)Math.Max(1, Raylib.GetRenderHeight());
+        var shape = new Vector4(scene.BackgroundGlowCenter.X, scene.BackgroundGlowCenter.Y, scene.BackgroundGlowRadius, aspect);
         Rlgl.SetUniform(_backdropGlow, &glow, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.SetUniform(_backdropGlowShape, &shape, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.DisableBackfaceCulling();
         culling = CullOff;
         if (depthTested) Rlgl.DisableDepthMask();
         else Rlgl.DisableDepthTest();
-        DrawQuad();
+        Rlgl.EnableVertexArray(_gridVao);
+        Rlgl.DrawVertexArrayElements(0, _gridIndexCount, null);
+        Rlgl.DisableVertexArray();
         if (depthTested) Rlgl.EnableDepthMask();
         else Rlgl.EnableDepthTest();
     }
@@ -617,9 +661,13 @@ internal sealed unsafe partial class SceneRenderer
         if (_copy is { } c) Raylib.UnloadShader(c);
         if (_quadVao != 0) Rlgl.UnloadVertexArray(_quadVao);
         if (_quadVbo != 0) Rlgl.UnloadVertexBuffer(_quadVbo);
+        if (_gridVao != 0) Rlgl.UnloadVertexArray(_gridVao);
+        if (_gridVbo != 0) Rlgl.UnloadVertexBuffer(_gridVbo);
+        if (_gridEbo != 0) Rlgl.UnloadVertexBuffer(_gridEbo);
         UnloadInstances();
         Array.Clear(_programs);
         _backdrop = _copy = null;
         _quadVao = _quadVbo = 0;
+        _gridVao = _gridVbo = _gridEbo = 0;
     }
 }

@@ -158,37 +158,38 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>Full-screen quad at the far plane: the backdrop gradient, drawn after opaque objects so
-    /// covered pixels are rejected by the depth test.</summary>
+    /// <summary>A full-screen grid at the far plane: the backdrop gradient, drawn after opaque objects so
+    /// covered pixels are rejected by the depth test. The gradient and glow are worked out at the grid's
+    /// corners (they are smooth at that scale); only the dither is per pixel, which software GL pays for.</summary>
     public const string BackdropVertex = """
         layout(location = 0) in vec3 vertexPosition;
         layout(location = 1) in vec2 vertexTexCoord;
-        out float fragT;
+        uniform vec4 colTop;
+        uniform vec4 colBottom;
+        uniform vec4 glowColor;
+        // centre (x as a share of the width, y of the height), radius in viewport heights, width / height
+        uniform vec4 glowShape;
+        out vec4 fragColor;
         void main()
         {
-            fragT = vertexTexCoord.y;
+            vec4 c = mix(colBottom, colTop, vertexTexCoord.y);
+            // A soft round glow, drawn here instead of as a big quad.
+            vec2 p = vec2(vertexTexCoord.x * glowShape.w, vertexTexCoord.y);
+            float d = length(p - vec2(glowShape.x * glowShape.w, glowShape.y)) / max(glowShape.z, 1e-4);
+            float g = glowColor.a * pow(clamp(1.0 - d, 0.0, 1.0), 2.2);
+            fragColor = vec4(mix(c.rgb, glowColor.rgb, g), c.a);
             gl_Position = vec4(vertexPosition.xy, 1.0, 1.0);
         }
         """;
 
     public const string BackdropFragment = """
-        in float fragT;
-        uniform vec4 colTop;
-        uniform vec4 colBottom;
-        uniform vec4 glowColor;
-        uniform vec4 glowShape;
+        in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {
             // A little noise keeps the long gradient free of bands.
             float noise = fract(52.9829189 * fract(dot(gl_FragCoord.xy, vec2(0.06711056, 0.00583715)))) - 0.5;
-            vec4 c = mix(colBottom, colTop, fragT);
-            // A soft round glow (centre and radius in viewport heights), drawn here instead of as a big quad.
-            vec2 p = gl_FragCoord.xy / glowShape.w;
-            float d = length(p - glowShape.xy) / max(glowShape.z, 1e-4);
-            float g = glowColor.a * pow(clamp(1.0 - d, 0.0, 1.0), 2.2);
-            c.rgb = mix(c.rgb, glowColor.rgb, g);
-            finalColor = vec4(c.rgb + noise * (1.5 / 255.0), c.a);
+            finalColor = vec4(fragColor.rgb + noise * (1.5 / 255.0), fragColor.a);
         }
         """;
 
