@@ -189,14 +189,15 @@ public sealed class ParticleEffectTests : IDisposable
         IBillboardSource source = fx;
         double t = _host.Clock.TimeExact;
         var sum = Vector3.Zero;
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int frame = 0; frame < 200; frame++)
+        long allocated = Allocations.OnThisThread(() =>
         {
-            t += 1 / 60.0;
-            fx.AdvanceTo(t);
-            for (int i = 0; i < source.BillboardCount; i++) sum += source.GetBillboard(i).Position;
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int frame = 0; frame < 200; frame++)
+            {
+                t += 1 / 60.0;
+                fx.AdvanceTo(t);
+                for (int i = 0; i < source.BillboardCount; i++) sum += source.GetBillboard(i).Position;
+            }
+        });
         Assert.True(fx.ParticleCount > 50);
         Assert.Equal(0, allocated);
     }

@@ -142,14 +142,16 @@ public sealed class WorldGraphicsTests : IDisposable
         float[] widths = texts.Select(s => { t.Text = s; return t.TextRect.Width; }).ToArray();
         Assert.Equal(texts.Length, widths.Distinct().Count());
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
         float sum = 0;
-        for (int i = 0; i < 1000; i++)
+        long bytes = Allocations.OnThisThread(() =>
         {
-            t.Text = texts[i % texts.Length];
-            sum += t.TextRect.Width;
-        }
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            sum = 0;
+            for (int i = 0; i < 1000; i++)
+            {
+                t.Text = texts[i % texts.Length];
+                sum += t.TextRect.Width;
+            }
+        });
         Assert.Equal(0, bytes);
         Assert.Equal(widths.Sum() * 250, sum, tolerance: 0.05f);
     }

@@ -4,6 +4,8 @@ using Zest.Platform.UI;
 
 namespace Zest.Tests.UI;
 
+// Alone: 300 frames take long enough that collections made by tests beside it would cross every run.
+[Collection(TestCollections.Alone)]
 public sealed class UiAllocationTests : IDisposable
 {
     readonly HeadlessHost _host = new();
@@ -19,9 +21,7 @@ public sealed class UiAllocationTests : IDisposable
         _host.Pointer.MoveTo(new Vector2(360, 700));
         _host.RunFrames(120);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        _host.RunFrames(300);
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        long bytes = Allocations.OnThisThread(() => _host.RunFrames(300));
 
         Assert.True(bytes == 0, $"{bytes} bytes allocated over 300 frames");
     }
