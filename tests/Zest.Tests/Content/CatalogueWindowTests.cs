@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Zest.Tests.Window;
 
 namespace Zest.Tests.Content;
@@ -10,17 +9,8 @@ public sealed class CatalogueWindowTests
     static (int exit, string output) RunApp(params string[] args)
     {
         var app = Path.Combine(AppContext.BaseDirectory, "Zest.dll");
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet", app }.Concat(args)) psi.ArgumentList.Add(a);
-        using var proc = Process.Start(psi)!;
-        var stdout = proc.StandardOutput.ReadToEndAsync();
-        var stderr = proc.StandardError.ReadToEndAsync();
-        if (!proc.WaitForExit(240_000))
-        {
-            proc.Kill(entireProcessTree: true);
-            Assert.Fail("the app did not finish within 240 s");
-        }
-        return (proc.ExitCode, stdout.Result + stderr.Result);
+        var run = VirtualScreen.Run(["dotnet", app, .. args], TimeSpan.FromSeconds(240));
+        return (run.ExitCode, run.Output + run.Error);
     }
 
     [Fact]

@@ -67,16 +67,7 @@ public sealed class UiWindowTests
             touch "{done}"
             wait $APP
             """);
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "bash", script }) psi.ArgumentList.Add(a);
-        using (var p = Process.Start(psi)!)
-        {
-            if (!p.WaitForExit(180_000)) // a hang guard
-            {
-                p.Kill(entireProcessTree: true);
-                Assert.Fail("the app did not finish");
-            }
-        }
+        VirtualScreen.Run(["bash", script], TimeSpan.FromSeconds(180));
         Assert.True(File.Exists(shot), File.Exists(Path.Combine(dir, "app.log")) ? File.ReadAllText(Path.Combine(dir, "app.log")) : "no log");
 
         var img = PngImage.Decode(File.ReadAllBytes(shot));

@@ -16,13 +16,6 @@ public sealed class AlreadyRunningWindowTests : IDisposable
         try { Directory.Delete(_root, recursive: true); } catch (IOException) { }
     }
 
-    static ProcessStartInfo Start(string exe, params string[] args)
-    {
-        var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args) psi.ArgumentList.Add(a);
-        return psi;
-    }
-
     [Fact]
     public async Task A_second_start_says_in_a_window_that_the_game_is_running_and_leaves()
     {
@@ -38,12 +31,9 @@ public sealed class AlreadyRunningWindowTests : IDisposable
             await running.Task.WaitAsync(TimeSpan.FromSeconds(60));
 
             var shot = Path.Combine(_root, "notice.png");
-            using var second = Process.Start(Start("xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "dotnet", Zest.Tests.App.AppProcess.Dll, "--data-dir", data, "--frames", "20", "--screenshot", shot))!;
-            var err = second.StandardError.ReadToEndAsync();
-            _ = second.StandardOutput.ReadToEndAsync();
-            await second.WaitForExitAsync().WaitAsync(TimeSpan.FromSeconds(90));
-            Assert.True(second.ExitCode == 3, await err);
-            Assert.Contains("already running", await err);
+            var second = VirtualScreen.Run(["dotnet", Zest.Tests.App.AppProcess.Dll, "--data-dir", data, "--frames", "20", "--screenshot", shot], TimeSpan.FromSeconds(90));
+            Assert.True(second.ExitCode == 3, second.Error);
+            Assert.Contains("already running", second.Error);
 
             var img = ImageCodec.Decode(File.ReadAllBytes(shot)).Texture!; // rows from the bottom
             Assert.Equal((560, 230), (img.Width, img.Height));
