@@ -169,6 +169,7 @@ namespace Zest.App
             var frameTimes = new List<double>(cl.Frames > 0 ? (int)Math.Min(cl.Frames, 1_000_000) : 4096);
             var drawTimes = new List<double>(frameTimes.Capacity);
             var collections = new List<Collections>(frameTimes.Capacity);
+            var threads = new List<(double Ran, double Waited)>(frameTimes.Capacity);
             var switches = new List<(long Frame, string Scene)>();
             if (cl.Bench) host.Scenes.Switched += s => switches.Add((host.Clock.FrameCount, s.Name));
             // The phases are summed from frame 11 on, as the figures below leave out the build and warm-up.
@@ -213,6 +214,7 @@ namespace Zest.App
                     frameTimes.Add(ms);
                     drawTimes.Add(host.LastDrawMilliseconds);
                     collections.Add(Collections.Now());
+                    threads.Add(ThreadTimes.TryRead(out var ran, out var waited) ? (ran, waited) : (0, 0));
                 });
                 if (wantShot && window.CaptureFrame() == null)
                 {
@@ -225,7 +227,7 @@ namespace Zest.App
             if (wantShot) SaveScreenshot(host, cl.Screenshot!);
             if (cl.Bench)
             {
-                PrintBench(frameTimes, drawTimes, collections);
+                PrintBench(frameTimes, drawTimes, collections, threads);
                 if (profile is { Frames: > 0 }) Console.WriteLine(profile.Describe());
                 // Each switch with the wall time of the frame that built the scene (at its end) and of the scene's first frame (its starts).
                 if (switches.Count > 0)
@@ -299,7 +301,7 @@ namespace Zest.App
             public static Collections Now() => new(GC.CollectionCount(0), GC.CollectionCount(2), GC.GetTotalPauseDuration().TotalMilliseconds);
         }
 
-        static void PrintBench(List<double> ms, List<double> draw, List<Collections> gcs)
+        static void PrintBench(List<double> ms, List<double> draw, List<Collections> gcs, List<(double Ran, double Waited)> threads)
         {
             if (ms.Count == 0)
             {
@@ -317,7 +319,8 @@ namespace Zest.App
             Console.WriteLine(string.Format(inv, "p50_ms: {0:0.000}", P(0.50)));
             Console.WriteLine(string.Format(inv, "p99_ms: {0:0.000}", P(0.99)));
             Console.WriteLine(string.Format(inv, "max_ms: {0:0.000}", sorted[^1]));
-            // Slow frames as frame:ms, with the drawing share and any collection that ran in them.
+            // Slow frames as frame:ms, with the drawing share, any collection that ran in them, and how long the
+            // main thread ran and waited for a core (a busy machine's slow frame is mostly waiting).
             string Slow(int i)
             {
                 var text = string.Format(inv, "{0}:{1:0.0}", i + 1, ms[i]);
@@ -325,6 +328,8 @@ namespace Zest.App
                 else return text;
                 if (gcs.Count == ms.Count && i > 0 && gcs[i].Any != gcs[i - 1].Any)
                     text += string.Format(inv, gcs[i].Full != gcs[i - 1].Full ? ", full gc {0:0.0}" : ", gc {0:0.0}", gcs[i].PauseMs - gcs[i - 1].PauseMs);
+                if (threads.Count == ms.Count && i > 0 && threads[i].Ran > 0)
+                    text += string.Format(inv, ", ran {0:0.0}, waited {1:0.0}", threads[i].Ran - threads[i - 1].Ran, threads[i].Waited - threads[i - 1].Waited);
                 return text + ")";
             }
             // The budget's view: frames after the first second of wall time, the scene's build and warm-up done.
@@ -339,6 +344,9 @@ namespace Zest.App
             }
             var slow = ms.Select((v, i) => (v, i)).Where(x => x.i >= 10 && x.v > 25).Take(12).Select(x => Slow(x.i)).ToList();
             if (slow.Count > 0) Console.WriteLine("slow_frames: " + string.Join(" ", slow));
+            // The worst of the run, in order: from frame 3 on, as frame 1 builds the scene and frame 2 first draws it.
+            var slowest = ms.Select((v, i) => (v, i)).Skip(2).OrderByDescending(x => x.v).Take(8).OrderBy(x => x.i).Select(x => Slow(x.i)).ToList();
+            if (slowest.Count > 0) Console.WriteLine("slowest_frames: " + string.Join(" ", slowest));
             if (draw.Count == ms.Count && draw.Count > 20)
             {
                 var d = draw.Skip(10).OrderBy(x => x).ToList();
