@@ -5,6 +5,15 @@ namespace Zest.Game.Slice;
 
 public static partial class SliceScene
 {
+    static int _chopWarmed;
+
+    /// <summary>The first build in the process plays the warm-up chop; restarts find its code compiled.</summary>
+    static void WarmUpChopOnce(GameHost host, SceneObject fruitTemplate, SliceEffectManager effects)
+    {
+        if (Interlocked.Exchange(ref _chopWarmed, 1) != 0) return;
+        if (WarmUpChop(host, fruitTemplate, effects) == 0) host.Log.Write("slicing warm-up: the chop missed");
+    }
+
     /// <summary>
     /// One chop played in a throwaway scene while the slicing scene loads: a blade comes down through a fruit
     /// on a carrier, the front piece drops, juice and a splash play out. The first real chop then runs code
@@ -12,6 +21,7 @@ public static partial class SliceScene
     /// the scene's score, sounds and effects are not touched.
     /// </summary>
     /// <returns>the pieces the chop made (none means the warm-up missed and warmed nothing)</returns>
+    /// <remarks>Compiled code is the process's: <see cref="Build"/> plays it once per process.</remarks>
     internal static int WarmUpChop(GameHost host, SceneObject fruitTemplate, SliceEffectManager effects)
     {
         Blade? blade = null;

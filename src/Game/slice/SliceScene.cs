@@ -93,7 +93,7 @@ public static partial class SliceScene
         controller.canvasManager = canvas;
         controller.HUDInfoManager = info;
         BuildSlash(scene, camera);
-        if (controller.fruitsList is [var first, ..] && WarmUpChop(scene.Host, first, effects) == 0) scene.Host.Log.Write("slicing warm-up: the chop missed");
+        if (controller.fruitsList is [var first, ..]) WarmUpChopOnce(scene.Host, first, effects);
 
         scene.CreateObject("Controls").AddComponent<SliceSceneControls>(c => c.canvas = canvas);
         if (kit.Autoplay) scene.CreateObject("Autoplay").AddComponent<SliceAutoplay>();
