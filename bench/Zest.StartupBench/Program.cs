@@ -7,6 +7,7 @@ using Raylib_cs;
 // prints each start-up stage of the game next to the empty window's first frame from the same run.
 var inv = CultureInfo.InvariantCulture;
 if (args.Length > 0 && args[0] == "--empty-window") return EmptyWindow.Run(args);
+if (args.Length > 1 && args[0] == "--empty-frames") return EmptyWindow.Frames(int.Parse(args[1], inv));
 
 int runs = 10;
 var games = new List<string>();
@@ -27,6 +28,8 @@ for (int i = 0; i < args.Length; i++)
                   a second --game (an older build, say) is launched in the same rounds, for a comparison
                   --fresh   every launch gets a new data folder (a first start: no sound or icon cache)
                             otherwise one folder is kept and a first, unmeasured launch fills it
+                       Zest.StartupBench --empty-frames N
+                  the floor of the game's --bench figures: N cleared frames of the empty window, uncapped
                 """);
             return 2;
     }
@@ -175,6 +178,36 @@ static class EmptyWindow
         double frame = Since();
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "empty window: main {0:0.0} ms, window {1:0.0} ms, first frame {2:0.0} ms", main, window, frame));
         Raylib.CloseWindow();
+        return 0;
+    }
+
+    /// <summary>Cleared frames as fast as they go, in the figures the game's --bench prints (the first second left out).</summary>
+    public static int Frames(int count)
+    {
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(506, 901, "Empty");
+        Raylib.SetTargetFPS(0);
+        var times = new List<double>(count);
+        var clock = Stopwatch.StartNew();
+        double last = 0, warm = -1;
+        for (int i = 0; i < count && !Raylib.WindowShouldClose(); i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Color.RayWhite);
+            Raylib.EndDrawing();
+            double now = clock.Elapsed.TotalMilliseconds;
+            if (warm < 0 && now > 1000) warm = now;
+            if (warm >= 0) times.Add(now - last);
+            last = now;
+        }
+        Raylib.CloseWindow();
+        if (times.Count == 0) return 1;
+        double total = 0;
+        foreach (var t in times) total += t;
+        times.Sort();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "empty window frames: {0}, fps: {1:0.0}, p50_ms: {2:0.000}, p99_ms: {3:0.000}, max_ms: {4:0.000}",
+            times.Count, times.Count * 1000 / total, times[times.Count / 2], times[(int)(times.Count * 0.99)], times[^1]));
         return 0;
     }
 }
