@@ -5,7 +5,8 @@ namespace Zest.Game.Peel;
 /// <summary>
 /// A peel strip: a copy of the fruit's outer mesh whose texture starts transparent and receives every texel
 /// the blade clears, so it shows exactly the peel removed. It records what it wrote so its pool texture can be
-/// made transparent again by replaying only those texels.
+/// made transparent again by replaying only those texels. Once it falls, what it holds moves to a texture the
+/// size of the texels written and the pool texture goes back at once.
 /// </summary>
 public sealed class StaticOutSidePeel : Component
 {
@@ -22,14 +23,58 @@ public sealed class StaticOutSidePeel : Component
     int _subsetCount;
     MeshRenderer? _renderer;
 
+    // The texels written since the strip was taken (x0 > x1 when none), and whether copyTexture is its own crop.
+    int _x0 = int.MaxValue, _y0 = int.MaxValue, _x1 = -1, _y1 = -1;
+    bool _cropped;
+
     /// <summary>Prepares a strip just taken from the pool.</summary>
     public void init()
     {
         coloredPixels.Clear();
         copyTexture = TextureManager.Instance?.getUnused();
+        _cropped = false;
+        _x0 = _y0 = int.MaxValue;
+        _x1 = _y1 = -1;
         _renderer = GetComponent<MeshRenderer>();
-        if (_renderer != null) _renderer.Material.MainTexture = copyTexture;
+        if (_renderer != null)
+        {
+            _renderer.Material.MainTexture = copyTexture;
+            _renderer.TextureScaleOffset = new System.Numerics.Vector4(1, 1, 0, 0);
+        }
         ClearSubset();
+    }
+
+    /// <summary>
+    /// The stroke is over: the texels written move to a texture just their size (with a transparent border
+    /// for filtering), drawn through the renderer's texture transform, and the pool texture is made
+    /// transparent again and handed back, so falling strips hold a few kilobytes each instead of a whole
+    /// fruit's picture. A strip that covers most of the picture keeps the pool texture.
+    /// </summary>
+    public void Settle()
+    {
+        var full = copyTexture;
+        if (full == null || _cropped || _renderer == null || _x1 < _x0) return;
+        int W = full.Width, H = full.Height;
+        int x0 = _x0 - 1, y0 = _y0 - 1;
+        int w = _x1 - _x0 + 3, h = _y1 - _y0 + 3;
+        if ((long)w * h * 2 > (long)W * H) return;
+        var crop = new Texture2D(w, h, default, full.Name + " (fallen)") { MipMaps = false, Wrap = WrapMode.Clamp, Filter = full.Filter };
+        var src = full.Pixels;
+        var dst = crop.Pixels;
+        for (int y = Math.Max(0, y0); y < Math.Min(H, y0 + h); y++)
+        {
+            int from = Math.Max(0, x0), to = Math.Min(W, x0 + w);
+            src.AsSpan(y * W + from, to - from).CopyTo(dst.AsSpan((y - y0) * w + (from - x0), to - from));
+        }
+        crop.MarkAllWritten();
+        crop.Apply();
+        Restore();
+        TextureManager.Instance?.markUnused(full);
+        copyTexture = crop;
+        _cropped = true;
+        _renderer.Material.MainTexture = crop;
+        // Full-picture coordinates u land on crop texel u * W - x0.
+        _renderer.TextureScaleOffset = new System.Numerics.Vector4(W / (float)w, H / (float)h, -x0 / (float)w, -y0 / (float)h);
     }
 
     protected override void OnUpdate()
@@ -39,9 +84,14 @@ public sealed class StaticOutSidePeel : Component
 
     protected override void OnDestroyed()
     {
-        Reset();
-        TextureManager.Instance?.markUnused(copyTexture);
+        if (_cropped) copyTexture?.Destroy();
+        else
+        {
+            Reset();
+            TextureManager.Instance?.markUnused(copyTexture);
+        }
         copyTexture = null;
+        _cropped = false;
     }
 
     /// <summary>Restored texels are sent in tiles of at most this many texels a side, not as one rectangle round them all.</summary>
@@ -54,7 +104,14 @@ public sealed class StaticOutSidePeel : Component
     /// </summary>
     public void Reset()
     {
-        if (copyTexture == null) return;
+        Restore();
+        ClearSubset();
+    }
+
+    /// <summary>Makes the pool texture transparent again (what <see cref="Reset"/> does, keeping the triangles drawn).</summary>
+    void Restore()
+    {
+        if (copyTexture == null || _cropped) return;
         var px = copyTexture.Pixels;
         int w = copyTexture.Width;
         int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
@@ -80,7 +137,6 @@ public sealed class StaticOutSidePeel : Component
         }
         if (maxX >= 0) SendRestored(minX, minY, maxX, maxY);
         coloredPixels.Clear();
-        ClearSubset();
     }
 
     void SendRestored(int minX, int minY, int maxX, int maxY)
@@ -96,7 +152,11 @@ public sealed class StaticOutSidePeel : Component
     internal void IncludeTexels(int x0, int y0, int x1, int y1)
     {
         var grid = triangleGrid;
-        if (grid == null || _renderer == null || copyTexture == null) return;
+        if (grid == null || _renderer == null || copyTexture == null || _cropped) return;
+        _x0 = Math.Min(_x0, x0);
+        _y0 = Math.Min(_y0, y0);
+        _x1 = Math.Max(_x1, x1);
+        _y1 = Math.Max(_y1, y1);
         if (_included == null || _included.Length != grid.TriangleCount)
         {
             _included = new bool[grid.TriangleCount];

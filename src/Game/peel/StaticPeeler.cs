@@ -206,6 +206,7 @@ public sealed class StaticPeeler : Component
         {
             var body = copy.GetComponent<Rigidbody>();
             if (body != null) body.UseGravity = true;
+            outSidePeel?.Settle();
             copy = null;
         }
         PlayPeelSound(false);

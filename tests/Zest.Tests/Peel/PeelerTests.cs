@@ -206,37 +206,64 @@ public sealed class StripPoolTests : IDisposable
     }
 
     [Fact]
-    public void A_strip_below_the_fruit_is_destroyed_its_texture_made_transparent_again_and_returned()
+    public void A_falling_strip_hands_its_pool_texture_back_clean_and_keeps_a_crop_of_what_it_holds()
     {
-        _w.StartLevel(1);
-        Strip(0);
-        var strip = _w.Peeler.outSidePeel!;
-        var tex = strip.copyTexture!;
-        int index = TextureManager.Instance!.textures.IndexOf(tex);
+        _w.StartLevel(1, BladeType.Blade2);
+        var p = _w.Peeler;
+        p.drawOnTexture(new Vector2(20.5f / 64, 30.5f / 64), 3);
+        var strip = p.outSidePeel!;
+        var pooled = strip.copyTexture!;
+        int index = TextureManager.Instance!.textures.IndexOf(pooled);
         Assert.True(TextureManager.Instance!.usedTexturesInfo[index]);
-        _w.Host.RunUntil(() => strip.IsDestroyed, 600, "strip falls below -20");
+        var renderer = strip.GetComponent<MeshRenderer>()!;
+        int drawn = renderer.TriangleSubsetCount;
+
+        p.dropPeel();
         Assert.False(TextureManager.Instance!.usedTexturesInfo[index]);
-        Assert.All(tex.Pixels, c => Assert.Equal(0, c.A));
+        Assert.All(pooled.Pixels, c => Assert.Equal(0, c.A));
+        var crop = strip.copyTexture!;
+        Assert.NotSame(pooled, crop);
+        Assert.Same(crop, renderer.Material.MainTexture);
+        Assert.Equal(drawn, renderer.TriangleSubsetCount);
+        // A 6 x 6 brush with a transparent texel all round.
+        Assert.Equal((8, 8), (crop.Width, crop.Height));
+        // Every texel of the picture lands on the crop texel holding the same colour.
+        var st = renderer.TextureScaleOffset;
+        for (int y = 26; y <= 35; y++)
+            for (int x = 16; x <= 25; x++)
+            {
+                float u = (x + 0.5f) / 64 * st.X + st.Z, v = (y + 0.5f) / 64 * st.Y + st.W;
+                bool peeled = x >= 17 && x <= 22 && y >= 27 && y <= 32;
+                var c = u is > 0 and < 1 && v is > 0 and < 1 ? crop.GetPixel((int)(u * crop.Width), (int)(v * crop.Height)) : default;
+                Assert.Equal(peeled ? (byte)255 : (byte)0, c.A);
+                if (peeled) Assert.Equal(new Color32(240, 140, 30, 255), c);
+            }
+
+        _w.Host.RunUntil(() => strip.IsDestroyed, 600, "strip falls below -20");
+        Assert.True(crop.IsDestroyed);
         Assert.Null(strip.copyTexture);
     }
 
     [Fact]
-    public void An_eleventh_strip_while_ten_fall_gets_a_texture_of_its_own()
+    public void Strips_in_a_row_while_the_others_fall_take_no_new_pool_texture()
     {
         _w.StartLevel(1);
-        var textures = new List<Texture2D>();
+        var crops = new List<Texture2D>();
         for (int i = 0; i < 11; i++)
         {
             Strip(i);
-            textures.Add(_w.Peeler.outSidePeel!.copyTexture!);
+            crops.Add(_w.Peeler.outSidePeel!.copyTexture!);
         }
-        Assert.Equal(11, textures.Distinct().Count());
-        Assert.Equal(1, TextureManager.Instance!.GrowthCount);
-        // When they are all gone every texture is free and transparent, and no new texture is made again.
-        _w.Host.RunUntil(() => TextureManager.Instance!.usedTexturesInfo.All(u => !u), 900, "all strips gone");
+        Assert.Equal(11, crops.Distinct().Count());
+        Assert.Equal(0, TextureManager.Instance!.GrowthCount);
+        Assert.All(TextureManager.Instance!.usedTexturesInfo, used => Assert.False(used));
+        Assert.All(crops, t => Assert.True(t.Width * t.Height < 64 * 64 / 8));
+        // When they are all gone so are their crops, and more strips make only crops again.
+        _w.Host.RunUntil(() => crops.All(t => t.IsDestroyed), 900, "all strips gone");
         int live = Texture2D.LiveCount;
         for (int i = 11; i < 21; i++) Strip(i);
-        Assert.Equal(live, Texture2D.LiveCount);
+        Assert.Equal(live + 10, Texture2D.LiveCount);
+        Assert.Equal(0, TextureManager.Instance!.GrowthCount);
     }
 
     [Fact]
@@ -262,7 +289,7 @@ public sealed class StripPoolTests : IDisposable
     {
         _w.StartLevel(1);
         var first = TextureManager.Instance!.textures.ToList();
-        for (int i = 0; i < 12; i++) Strip(i); // the pool grows past ten while strips still fall
+        for (int i = 0; i < 12; i++) Strip(i);
         // The next fruit has a green skin.
         var skin = _w.Fruits.fruits[1].FrontTexture!.Load()!;
         skin.Pixels.AsSpan().Fill(new Color32(40, 200, 60, 255));
