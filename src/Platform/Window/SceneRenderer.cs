@@ -258,8 +258,12 @@ internal sealed unsafe partial class SceneRenderer
             {
                 item.Depth += radius;
                 _transparent.Add(item);
+                continue;
             }
-            else _opaque.Add(item);
+            // A sphere round the camera (the ground, the water) would come first and be shaded under
+            // everything standing on it: it goes last, where the depth test skips what is covered.
+            if (radius >= Vector3.Distance(centre, _camPos)) item.Depth = float.MaxValue;
+            _opaque.Add(item);
         }
     }
 
