@@ -40,8 +40,11 @@ public sealed class RunObjects
         scene.CreateObject("Ads").AddComponent<MyAdsManager>();
         scene.CreateObject("Analytics").AddComponent<MyAnalyticsManager>();
         scene.CreateObject("Social").AddComponent<MySocialManager>();
-        if (Downloads) BuildDownloads(scene);
+        if (Downloads && scene.Host.Settings.Get(DownloadsSetting, "on") != "off") BuildDownloads(scene);
     }
+
+    /// <summary>"off" skips the downloaded-texture check: runs that must play the same every time (and benchmarks) do not wait on a server.</summary>
+    public const string DownloadsSetting = "content.downloads";
 
     /// <summary>
     /// Makes the game's run objects in a scene that was started directly (a sandbox run of the menu),

@@ -35,6 +35,8 @@ public sealed class SliceAutoplayTests : IDisposable
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         psi.Environment["ZEST_SLICE_FRUITS"] = "Orange,Kiwi,Watermelon";
+        // No server: a failed download answers on the wall clock, and its bar would cover the game for a varying number of frames.
+        psi.Environment["ZEST_CONTENT_DOWNLOADS"] = "off";
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();

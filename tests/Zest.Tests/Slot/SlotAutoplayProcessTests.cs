@@ -33,6 +33,8 @@ public sealed class SlotAutoplayProcessTests : IDisposable
         })
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
+        // No server: a failed download answers on the wall clock, and its bar would cover the game for a varying number of frames.
+        psi.Environment["ZEST_CONTENT_DOWNLOADS"] = "off";
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();
