@@ -27,10 +27,12 @@ public sealed class SliceAutoplayTests : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
+        // Recorded, the run checks no downloaded textures: that check ends when the server's answer comes on the
+        // wall clock, and its loading screen over the first frames made two runs on a busy machine play apart.
         foreach (var a in new[]
         {
             Path.Combine(AppContext.BaseDirectory, "Zest.dll"), "--headless", "--scene", SliceScene.Name, "--autoplay", "--frames", "3600",
-            "--data-dir", data, "--pref", "Level=10",
+            "--data-dir", data, "--pref", "Level=10", "--record", Path.Combine(_root, name + ".zrec"),
         })
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
