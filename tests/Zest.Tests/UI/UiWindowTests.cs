@@ -53,17 +53,22 @@ public sealed class UiWindowTests
         var shot = Path.Combine(dir, "shot.png");
         var script = Path.Combine(dir, "drive.sh");
         var done = Path.Combine(dir, "clicked");
+        var input = Path.Combine(dir, "input.zrec");
         // The app runs until the script says its click is sent (--frames only guards against a hang): it waits
-        // for the scene, clicks, makes sure the server has passed every event on, then tells the app.
+        // for the scene, presses and holds the button until the app has seen it held, releases it likewise, then
+        // tells the app. A press and a release between two frames of a busy machine would be no click at all;
+        // the app's recording of its input (written out every 120 frames) says which frame saw each.
         File.WriteAllText(script, $"""
             #!/bin/bash
-            dotnet "{AppDll()}" --scene UiSandbox --frames 100000 --until-file "{done}" --screenshot "{shot}" --data-dir "{dir}" > "{dir}/app.log" 2>&1 &
+            dotnet "{AppDll()}" --scene UiSandbox --frames 100000 --until-file "{done}" --screenshot "{shot}" --data-dir "{dir}" --record "{input}" > "{dir}/app.log" 2>&1 &
             APP=$!
             for i in $(seq 1 600); do WID=$(xdotool search --name Zest 2>/dev/null | head -1); [ -n "$WID" ] && break; sleep 0.1; done
             for i in $(seq 1 600); do grep -q "scene 'UiSandbox' loaded" "{dir}/zest.log" 2>/dev/null && break; sleep 0.1; done
             xdotool mousemove --window $WID {(int)music.X} {(int)music.Y}; sleep 0.1
-            xdotool mousedown 1; sleep 0.06; xdotool mouseup 1
-            xdotool getmouselocation > /dev/null
+            xdotool mousedown 1
+            for i in $(seq 1 600); do grep -qE '^[0-9-]+ [^ ]+ .*\b(down|press)\b' "{input}" 2>/dev/null && break; sleep 0.1; done
+            xdotool mouseup 1
+            for i in $(seq 1 600); do grep -qE '^[0-9-]+ [^ ]+ .*\b(up|release)\b' "{input}" 2>/dev/null && break; sleep 0.1; done
             touch "{done}"
             wait $APP
             """);
