@@ -1,15 +1,25 @@
+using System.Collections;
 using Zest.Game.Session;
 using Zest.Platform;
 
 namespace Zest.Game.Services;
 
 /// <summary>
-/// Starts, on its first frame, the verification of the downloaded textures that the catalogue's
+/// Starts, just after the first frame, the verification of the downloaded textures that the catalogue's
 /// server-textured fruits name, so they are on disk before any such fruit is prepared.
 /// </summary>
 public sealed class ServerTextureCheck : Component
 {
-    protected override void OnStart()
+    // Setting up the requests was the first frame's largest part: the window shows the start-up screen first.
+    protected override void OnStart() => StartRoutine(AfterFirstFrame());
+
+    IEnumerator AfterFirstFrame()
+    {
+        yield return null;
+        Check();
+    }
+
+    void Check()
     {
         var store = DataManager.Instance;
         var session = GameSessionManager.Instance;
