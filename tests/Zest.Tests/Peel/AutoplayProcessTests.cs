@@ -28,6 +28,8 @@ public sealed class AutoplayProcessTests : IDisposable
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Zest.dll"), "--headless", "--autoplay", "--frames", frames.ToString(), "--data-dir", data })
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
+        // No server: a failed download answers on the wall clock, and its bar would cover the game for a varying number of frames.
+        psi.Environment["ZEST_CONTENT_DOWNLOADS"] = "off";
         using var p = Process.Start(psi)!;
         var output = p.StandardOutput.ReadToEndAsync();
         _ = p.StandardError.ReadToEndAsync();

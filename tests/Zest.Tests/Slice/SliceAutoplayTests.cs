@@ -27,16 +27,17 @@ public sealed class SliceAutoplayTests : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        // Recorded, the run checks no downloaded textures: that check ends when the server's answer comes on the
-        // wall clock, and its loading screen over the first frames made two runs on a busy machine play apart.
         foreach (var a in new[]
         {
             Path.Combine(AppContext.BaseDirectory, "Zest.dll"), "--headless", "--scene", SliceScene.Name, "--autoplay", "--frames", "3600",
-            "--data-dir", data, "--pref", "Level=10", "--record", Path.Combine(_root, name + ".zrec"),
+            "--data-dir", data, "--pref", "Level=10",
         })
             psi.ArgumentList.Add(a);
         psi.Environment.Remove("DISPLAY");
         psi.Environment["ZEST_SLICE_FRUITS"] = "Orange,Kiwi,Watermelon";
+        // No server: a failed download answers on the wall clock, and its bar over the first frames made two runs
+        // on a busy machine play apart.
+        psi.Environment["ZEST_CONTENT_DOWNLOADS"] = "off";
         // No server: a failed download answers on the wall clock, and its bar would cover the game for a varying number of frames.
         psi.Environment["ZEST_CONTENT_DOWNLOADS"] = "off";
         using var p = Process.Start(psi)!;
