@@ -43,6 +43,9 @@ public static partial class SoapCuttingScene
 
     public const float BarrierHeight = -10f;
 
+    /// <summary>The wooden board under the bar, in x and z.</summary>
+    public static readonly Vector2 BoardSize = new(7.4f, 9f);
+
     /// <summary>Soap is slippery: loose pieces slide over the bar and off its edge (the board grips them more).</summary>
     public const float PieceFriction = 0.05f;
 
@@ -97,11 +100,19 @@ public static partial class SoapCuttingScene
             manager.soapList.Add(soap);
         }
 
-        SoapArt.BuildBoard(scene, new Vector3(0, BarBottom, 0), new Vector2(7.4f, 9f));
+        SoapArt.BuildBoard(scene, new Vector3(0, BarBottom, 0), BoardSize);
         var barrier = scene.CreateObject("Barrier");
         barrier.Transform.Position = new Vector3(0, BarrierHeight, 0);
         barrier.AddComponent<BoxCollider>(c => c.Size = new Vector3(80, 1, 80));
-        barrier.AddComponent<Barrier>();
+        var counter = barrier.AddComponent<Barrier>();
+        barrier.AddComponent<FallingPieces>(f =>
+        {
+            f.knife = knife;
+            f.barrier = counter;
+            f.boardCentre = new Vector3(0, BarBottom, 0);
+            f.boardHalfSize = BoardSize * 0.5f;
+            f.pieceHalfSize = CellSize * 0.48f;
+        });
 
         BuildHud(kit, manager, canvas);
         scene.CreateObject("SceneControls").AddComponent<SoapSceneControls>(c => c.canvas = canvas);

@@ -106,6 +106,46 @@ public sealed class SoapCuttingTests
     }
 
     [Fact]
+    public void Pieces_flown_clear_of_the_board_leave_the_physics_fall_on_and_are_counted_at_the_barrier()
+    {
+        using var w = new SoapWorld();
+        var falling = w.Scene.FindComponent<FallingPieces>()!;
+        var half = SoapCuttingScene.BoardSize * 0.5f + new Vector2(falling.margin);
+        w.Stroke(0);
+        w.Stroke(1.5f);
+        w.Host.RunUntil(() => falling.FallingCount >= 5, 300, "pieces to fly clear of the board");
+        var taken = falling.FallingNow.ToList();
+        var before = taken.Select(p => p.Transform.Position).ToList();
+        int counted = w.Game.itemsCount;
+        foreach (var (piece, at) in taken.Zip(before))
+        {
+            Assert.False(piece.GetComponent<Rigidbody>()!.Enabled);
+            Assert.False(piece.GetComponent<BoxCollider>()!.Enabled);
+            Assert.True(MathF.Abs(at.X) > half.X || MathF.Abs(at.Z) > half.Y, $"{at} is over the board");
+        }
+
+        // They go on from where they were on a falling arc (sinking faster each moment) and none comes back over the board.
+        w.Host.RunSeconds(0.1f);
+        var mid = taken.Select(p => p.Transform.Position).ToList();
+        w.Host.RunSeconds(0.1f);
+        for (int i = 0; i < taken.Count; i++)
+        {
+            if (!taken[i].IsAlive) continue;
+            var now = taken[i].Transform.Position;
+            Vector3 first = mid[i] - before[i], second = now - mid[i];
+            Assert.True(second.Y < first.Y - 0.1f, $"{before[i]} -> {mid[i]} -> {now}");
+            Assert.True(new Vector2(first.X, first.Z).Length() < 0.01f || Vector2.Dot(new(first.X, first.Z), new(second.X, second.Z)) > 0, $"{before[i]} -> {mid[i]} -> {now}");
+            Assert.True(MathF.Abs(now.X) > half.X || MathF.Abs(now.Z) > half.Y, $"{now} came back over the board");
+        }
+
+        w.Host.RunUntil(() => taken.All(p => p.IsDestroyed), 300, "the barrier to take them");
+        Assert.True(w.Game.itemsCount >= counted + taken.Count, $"{w.Game.itemsCount - counted} counted of {taken.Count}");
+        // Nothing stays on the path once the strokes' pieces are down.
+        w.Host.RunSeconds(3f);
+        Assert.Equal(0, falling.FallingCount);
+    }
+
+    [Fact]
     public void Loose_pieces_land_on_the_standing_pieces_and_drop_through_where_pieces_were_knocked_out()
     {
         using var w = new SoapWorld();
