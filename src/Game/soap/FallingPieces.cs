@@ -29,7 +29,7 @@ public sealed class FallingPieces : Component
     // The physics world's air: the share of speed and spin kept each step.
     const float KeepSpeed = 0.998f, KeepSpin = 0.995f;
 
-    readonly List<(SceneObject Piece, Rigidbody Body)> _loose = new();
+    readonly List<(SceneObject Piece, Rigidbody Body, bool Awoke)> _loose = new();
     readonly List<Falling> _falling = new();
 
     struct Falling
@@ -56,7 +56,7 @@ public sealed class FallingPieces : Component
 
     void Watch(SceneObject piece)
     {
-        if (piece.GetComponent<Rigidbody>() is { } body) _loose.Add((piece, body));
+        if (piece.GetComponent<Rigidbody>() is { } body) _loose.Add((piece, body, false));
     }
 
     protected override void OnPhysicsStep()
@@ -64,44 +64,43 @@ public sealed class FallingPieces : Component
         float dt = Time.FixedDeltaTime;
         var gravity = Scene.Physics.Gravity;
         float floor = barrier != null ? barrier.Top + pieceHalfSize : float.NegativeInfinity;
-        for (int i = _falling.Count - 1; i >= 0; i--)
+        // Both lists are kept in order and compacted in place: hundreds of pieces, a few leave each step.
+        int kept = 0;
+        for (int i = 0; i < _falling.Count; i++)
         {
             var f = _falling[i];
-            if (!f.Piece.IsAlive)
-            {
-                _falling.RemoveAt(i);
-                continue;
-            }
+            if (!f.Piece.IsAlive) continue;
             f.Velocity = (f.Velocity + gravity * dt) * KeepSpeed;
             f.Spin *= KeepSpin;
-            _falling[i] = f;
             var t = f.Piece.Transform;
             var p = t.Position + f.Velocity * dt;
             t.Position = p;
             float angle = f.Spin.Length() * dt;
             if (angle > 1e-6f) t.Rotation = Quaternion.Normalize(Quaternion.CreateFromAxisAngle(f.Spin / f.Spin.Length(), angle) * t.Rotation);
-            if (p.Y <= floor)
-            {
-                _falling.RemoveAt(i);
-                barrier!.Take(f.Piece);
-            }
+            if (p.Y <= floor) barrier!.Take(f.Piece);
+            else _falling[kept++] = f;
         }
+        _falling.RemoveRange(kept, _falling.Count - kept);
 
-        for (int i = _loose.Count - 1; i >= 0; i--)
+        kept = 0;
+        for (int i = 0; i < _loose.Count; i++)
         {
-            var (piece, body) = _loose[i];
-            if (!piece.IsAlive || !body.Enabled || body.IsDestroyed)
+            var (piece, body, awoke) = _loose[i];
+            if (!piece.IsAlive || !body.Enabled || body.IsDestroyed) continue;
+            // A piece come to rest on the board stays there (and if knocked off later, the barrier still meets it).
+            bool sleeping = body.IsSleeping;
+            if (sleeping && awoke) continue;
+            if (sleeping || !Clear(piece.Transform.Position, body.Velocity))
             {
-                _loose.RemoveAt(i);
+                _loose[kept++] = (piece, body, awoke || !sleeping);
                 continue;
             }
-            if (!Clear(piece.Transform.Position, body.Velocity)) continue;
-            _loose.RemoveAt(i);
-            var f = new Falling { Piece = piece, Velocity = body.Velocity, Spin = body.AngularVelocity };
+            var handed = new Falling { Piece = piece, Velocity = body.Velocity, Spin = body.AngularVelocity };
             if (piece.GetComponent<Collider>() is { } collider) collider.Enabled = false;
             body.Enabled = false;
-            _falling.Add(f);
+            _falling.Add(handed);
         }
+        _loose.RemoveRange(kept, _loose.Count - kept);
     }
 
     /// <summary>Past the board's edge in some direction and not coming back that way.</summary>

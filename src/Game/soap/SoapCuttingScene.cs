@@ -135,7 +135,7 @@ public static partial class SoapCuttingScene
             c.Size = new Vector3(KnifeLength, KnifeReach + 0.3f, KnifeThickness);
             c.Center = new Vector3(0, KnifeReach * 0.5f, 0);
         });
-        knife.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.ContinuousCollision = true; });
+        knife.AddComponent<Rigidbody>(r => { r.IsKinematic = true; r.ContinuousCollision = true; r.SweepMovingBodies = false; });
         SoapArt.BuildKnife(scene, knife.Transform, KnifeLength, 1.3f);
         return knife.AddComponent<KnifeManager>(k => { k.pushForce = PushForce; k.spacing = 0f; });
     }

@@ -37,7 +37,7 @@ public sealed partial class PhysicsWorld
         body.MotionType = link.WantedMotion;
         body.AffectedByGravity = rb.UseGravity;
         body.AllowedMotion = Rigidbody.ToMotionAxes(rb.Constraints);
-        body.EnableCcd = rb.ContinuousCollision;
+        body.EnableCcd = rb.EngineSweeps;
         body.Friction = rb.Friction;
         rb.Link = link;
         Teleport(link);

@@ -30,6 +30,7 @@ public sealed class Rigidbody : Component
     bool _useGravity = true;
     bool _isKinematic;
     bool _continuous;
+    bool _sweepMoving = true;
     float _friction = 0.2f;
     float _mass = 1f;
     RigidbodyConstraints _constraints;
@@ -75,9 +76,27 @@ public sealed class Rigidbody : Component
         set
         {
             _continuous = value;
-            if (Link is { } l) l.Body.EnableCcd = value;
+            if (Link is { } l) l.Body.EnableCcd = EngineSweeps;
         }
     }
+
+    /// <summary>
+    /// With continuous collision, whether moving bodies are swept too. Off, only resting and frozen ones are:
+    /// a knife then still meets every standing piece it passed, and shoves loose ones where each step finds
+    /// them (sweeping each loose piece near a fast knife was the dearest part of the soap scene's step).
+    /// </summary>
+    public bool SweepMovingBodies
+    {
+        get => _sweepMoving;
+        set
+        {
+            _sweepMoving = value;
+            if (Link is { } l) l.Body.EnableCcd = EngineSweeps;
+        }
+    }
+
+    // The engine's sweep only ever finds moving bodies: resting ones are our own test's.
+    internal bool EngineSweeps => _continuous && _sweepMoving;
 
     /// <summary>How much the body's surface grips what slides over it, 0 (wet soap) and up; 0.2 by default.</summary>
     public float Friction
@@ -239,6 +258,7 @@ public sealed class Rigidbody : Component
         _useGravity = s._useGravity;
         _isKinematic = s._isKinematic;
         _continuous = s._continuous;
+        _sweepMoving = s._sweepMoving;
         _friction = s._friction;
         _mass = s._mass;
         _constraints = s._constraints;

@@ -224,10 +224,12 @@ public sealed class RigidbodyTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false, 0.3f, true)]
-    [InlineData(false, 1.5f, false)]
-    [InlineData(true, 1.5f, true)]
-    public void A_fast_kinematic_body_meets_every_piece_it_passes_only_with_continuous_collision(bool continuous, float perStep, bool all)
+    [InlineData(false, 0.3f, true, true)]
+    [InlineData(false, 1.5f, false, true)]
+    [InlineData(true, 1.5f, true, true)]
+    // Frozen pieces are met along the way even when moving bodies are not swept.
+    [InlineData(true, 1.5f, true, false)]
+    public void A_fast_kinematic_body_meets_every_piece_it_passes_only_with_continuous_collision(bool continuous, float perStep, bool all, bool sweepMoving)
     {
         var pieces = new List<EntryWatcher>();
         for (int x = 0; x < 16; x++)
@@ -238,6 +240,7 @@ public sealed class RigidbodyTests : IDisposable
         }
         var knife = _p.Box("knife", new Vector3(-6, 0, 0), new Vector3(0.2f, 0.3f, 1f), kinematic: true);
         knife.GetComponent<Rigidbody>()!.ContinuousCollision = continuous;
+        knife.GetComponent<Rigidbody>()!.SweepMovingBodies = sweepMoving;
         _p.Host.RunFrames(2);
         for (float x = -6; x < 6; x += perStep)
         {
