@@ -7,7 +7,8 @@ namespace Zest.Platform;
 
 public sealed partial class PhysicsWorld
 {
-    readonly List<BodyLink> _links = new();
+    // Every link, in no order (steps go by _active, in id order): a piece leaving the world costs no search.
+    readonly HashSet<BodyLink> _links = new();
     // The links looked at every step (moving, driven, or with shapes that follow a mesh), in id order, and the
     // quiet ones touched since the last step: thousands of resting pieces cost nothing until one is moved.
     readonly List<BodyLink> _active = new();
