@@ -163,6 +163,7 @@ internal static partial class UiDraw
         if (_bold != _regular) Unload(_bold);
         _regular = regular;
         _bold = bold ?? regular;
+        ForgetCachedLabels();
         Metrics.Changed();
     }
 

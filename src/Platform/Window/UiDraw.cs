@@ -54,6 +54,7 @@ internal static partial class UiDraw
             }
         }
         EndBatch();
+        EndLabelCacheFrame();
         ApplyPendingCodepoints();
     }
 
@@ -436,7 +437,9 @@ internal static partial class UiDraw
         var font = (l.Bold ? _bold : _regular) ?? _regular;
         if (font == null) return;
         float alpha = color.A;
-        if (l.Text.Length > 0)
+        if (l.Text.Length > 0 && l.OutlineWidth > 0 && !TextCacheOff && CacheableTransform(a))
+            DrawLabelCached(l, font, a, r, color);
+        else if (l.Text.Length > 0)
         {
             if (l.ShadowOffset != Vector2.Zero && l.ShadowColor.A > 0)
             {
@@ -459,6 +462,12 @@ internal static partial class UiDraw
             ShapeQuad(a, caret, caret, cc, cc, cw * 0.5f, 0);
         }
     }
+
+    // ZEST_UI_TEXT_CACHE=off stamps every label directly, to compare the two.
+    static readonly bool TextCacheOff = Environment.GetEnvironmentVariable("ZEST_UI_TEXT_CACHE") == "off";
+
+    // Turned labels would need their texture filtered; they are rare enough to stamp directly.
+    static bool CacheableTransform(in Matrix3x2 a) => MathF.Abs(a.M12) < 1e-6f && MathF.Abs(a.M21) < 1e-6f;
 
     /// <summary>The text stamped around itself: 8 copies for thin outlines, 12 for thick ones (and an inner ring for very thick).</summary>
     static void TextOutlinePass(Label l, UiFont font, in Matrix3x2 a, RectF r, Color c, Vector2 offset)
