@@ -440,19 +440,7 @@ internal static partial class UiDraw
         if (l.Text.Length > 0 && l.OutlineWidth > 0 && !TextCacheOff && CacheableTransform(a))
             DrawLabelCached(l, font, a, r, color);
         else if (l.Text.Length > 0)
-        {
-            if (l.ShadowOffset != Vector2.Zero && l.ShadowColor.A > 0)
-            {
-                var sc = WithAlpha(l.ShadowColor, alpha);
-                var off = l.ShadowOffset;
-                // The shadow of an outlined text: a few wide stamps, not a full outline (software GL is fill-bound).
-                if (l.OutlineWidth > 0) ShadowOutlinePass(l, font, a, r, sc, off);
-                else TextPass(l, font, a, r, sc, off);
-            }
-            if (l.OutlineWidth > 0 && l.OutlineColor.A > 0)
-                TextOutlinePass(l, font, a, r, WithAlpha(l.OutlineColor, alpha), Vector2.Zero);
-            TextPass(l, font, a, r, color, Vector2.Zero);
-        }
+            StampLabel(l, font, a, r, color);
         if (l.CaretOwner is { } field && field.TextComponent == l && field.CaretShown)
         {
             var (top, height) = field.CaretGeometry();

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Zest.Tests.App;
 
 namespace Zest.Tests.Peel;
 
@@ -18,16 +19,7 @@ public sealed class AutoplayProcessTests : IDisposable
     string Play(string name, int frames)
     {
         var data = Path.Combine(_root, name);
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var psi = new ProcessStartInfo(string.IsNullOrEmpty(dotnet) ? "dotnet" : dotnet)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Zest.dll"), "--headless", "--autoplay", "--frames", frames.ToString(), "--data-dir", data })
-            psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
+        var psi = AppProcess.Info("--headless", "--autoplay", "--frames", frames.ToString(), "--data-dir", data);
         // No server: a failed download answers on the wall clock, and its bar would cover the game for a varying number of frames.
         psi.Environment["ZEST_CONTENT_DOWNLOADS"] = "off";
         using var p = Process.Start(psi)!;

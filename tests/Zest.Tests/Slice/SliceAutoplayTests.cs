@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Zest.Tests.App;
 using Zest.Game.Slice;
 using Zest.Platform;
 
@@ -20,20 +21,9 @@ public sealed class SliceAutoplayTests : IDisposable
     (string Prefs, string Log) Play(string name)
     {
         var data = Path.Combine(_root, name);
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var psi = new ProcessStartInfo(string.IsNullOrEmpty(dotnet) ? "dotnet" : dotnet)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "Zest.dll"), "--headless", "--scene", SliceScene.Name, "--autoplay", "--frames", "3600",
-            "--data-dir", data, "--pref", "Level=10",
-        })
-            psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
+        var psi = AppProcess.Info(
+            "--headless", "--scene", SliceScene.Name, "--autoplay", "--frames", "3600",
+            "--data-dir", data, "--pref", "Level=10");
         psi.Environment["ZEST_SLICE_FRUITS"] = "Orange,Kiwi,Watermelon";
         // No server: a failed download answers on the wall clock, and its bar over the first frames made two runs
         // on a busy machine play apart.

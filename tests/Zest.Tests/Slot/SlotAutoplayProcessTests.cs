@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Zest.Tests.App;
 using System.Text.Json;
 
 namespace Zest.Tests.Slot;
@@ -19,20 +20,9 @@ public sealed class SlotAutoplayProcessTests : IDisposable
     (string Prefs, string Output) Play(string name)
     {
         var data = Path.Combine(_root, name);
-        var dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        var psi = new ProcessStartInfo(string.IsNullOrEmpty(dotnet) ? "dotnet" : dotnet)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        foreach (var a in new[]
-        {
-            Path.Combine(AppContext.BaseDirectory, "Zest.dll"), "--headless", "--scene", "SlotMachine", "--autoplay", "--frames", "20000",
-            "--data-dir", data, "--pref", "coins=80", "--pref", "Level=20",
-        })
-            psi.ArgumentList.Add(a);
-        psi.Environment.Remove("DISPLAY");
+        var psi = AppProcess.Info(
+            "--headless", "--scene", "SlotMachine", "--autoplay", "--frames", "20000",
+            "--data-dir", data, "--pref", "coins=80", "--pref", "Level=20");
         // No server: a failed download answers on the wall clock, and its bar would cover the game for a varying number of frames.
         psi.Environment["ZEST_CONTENT_DOWNLOADS"] = "off";
         using var p = Process.Start(psi)!;
