@@ -41,7 +41,7 @@ public sealed class StaticPeeler : Component
         if (r != null)
         {
             r.Material.MainTexture = currentTexture;
-            if (r.Mesh != null) triangleGrid = new UvTriangleGrid(r.Mesh);
+            if (r.Mesh != null) triangleGrid = UvTriangleGrid.For(r.Mesh);
         }
         isActive = true;
     }

@@ -37,17 +37,29 @@ public sealed class TextureManager : Component
         FreeTextures();
         textures = new List<Texture2D>();
         usedTexturesInfo = new List<bool>();
+        _filled.Clear();
         var t = Refilled(Spare(originalTexture.Width, originalTexture.Height, "peel strip"), originalTexture);
-        var px = t.Pixels;
-        for (int i = 0; i < px.Length; i++) px[i].A = 0;
+        ClearAlpha(t.Pixels);
         t.Apply();
         _blank = t;
         for (int i = 0; i < InitialSize; i++)
         {
             usedTexturesInfo.Add(false);
-            textures.Add(CopyOfBlank("peel strip " + i));
+            textures.Add(Spare(_blank.Width, _blank.Height, "peel strip " + i));
+            _filled.Add(false);
         }
         GrowthCount = 0;
+    }
+
+    // Whether each texture holds this level's blank yet. Ten megabyte copies were most of a level's first
+    // frame; a strip's texture is filled when a stroke first takes it, and a strip handed back leaves it clean.
+    readonly List<bool> _filled = new();
+
+    /// <summary>Every texel transparent, colours kept (so the edges of what is peeled filter to the skin's colour).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    static void ClearAlpha(Span<Color32> texels)
+    {
+        for (int i = 0; i < texels.Length; i++) texels[i].A = 0;
     }
 
     // Strip textures are a megabyte each: the last level's are cleaned and used again rather than
@@ -99,12 +111,18 @@ public sealed class TextureManager : Component
         {
             if (usedTexturesInfo[i]) continue;
             usedTexturesInfo[i] = true;
+            if (!_filled[i] && _blank != null)
+            {
+                Refilled(textures[i], _blank).Apply();
+                _filled[i] = true;
+            }
             return textures[i];
         }
         // All in use: one more, so no two strips ever share a picture.
         var extra = _blank != null ? CopyOfBlank("peel strip " + textures.Count) : new Texture2D(textures[0].Width, textures[0].Height);
         textures.Add(extra);
         usedTexturesInfo.Add(true);
+        _filled.Add(true);
         GrowthCount++;
         return extra;
     }
@@ -121,6 +139,7 @@ public sealed class TextureManager : Component
         FreeTextures();
         textures = new List<Texture2D>();
         usedTexturesInfo = new List<bool>();
+        _filled.Clear();
         _freed = true;
         if (!Object.IsDestroyed) Object.Destroy();
     }
@@ -145,5 +164,6 @@ public sealed class TextureManager : Component
         FreeTextures();
         textures.Clear();
         usedTexturesInfo.Clear();
+        _filled.Clear();
     }
 }

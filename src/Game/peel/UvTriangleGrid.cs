@@ -14,8 +14,24 @@ public sealed class UvTriangleGrid
     readonly int[] _cellStart;
     readonly int[] _triangles;
 
+    // One grid per mesh as it is now: a kind's outer mesh is shared by every level of that kind and by its
+    // strips, and the grid is built ahead on the worker that builds the kind.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Mesh, UvTriangleGrid> Built = new();
+
+    /// <summary>The mesh's grid, built now unless one was made for the mesh as it is (safe from any thread).</summary>
+    public static UvTriangleGrid For(Mesh mesh)
+    {
+        if (Built.TryGetValue(mesh, out var g) && g._meshVersion == mesh.Version) return g;
+        g = new UvTriangleGrid(mesh);
+        Built.AddOrUpdate(mesh, g);
+        return g;
+    }
+
+    readonly int _meshVersion;
+
     public UvTriangleGrid(Mesh mesh)
     {
+        _meshVersion = mesh.Version;
         TriangleCount = mesh.TriangleCount;
         var uv = mesh.UV;
         var tris = mesh.Triangles;

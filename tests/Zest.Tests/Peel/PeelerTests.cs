@@ -297,15 +297,20 @@ public sealed class StripPoolTests : IDisposable
         _w.Host.Scenes.Load(GameScene.Name);
         _w.Host.RunFrames(3);
 
-        var now = TextureManager.Instance!.textures;
+        var manager = TextureManager.Instance!;
+        var now = manager.textures.ToList();
         Assert.Equal(TextureManager.InitialSize, now.Count);
         Assert.Contains(now, t => first.Contains(t)); // made once, used again
-        Assert.All(now, t =>
+        Assert.All(manager.usedTexturesInfo, used => Assert.False(used));
+        // Each is filled when a stroke first takes it: every one handed out is clean and in the new colours.
+        var taken = now.Select(_ => manager.getUnused()).ToList();
+        Assert.Equal(now, taken);
+        Assert.All(taken, t =>
         {
             Assert.False(t.IsDestroyed);
             Assert.All(t.Pixels, p => Assert.Equal(new Color32(40, 200, 60, 0), p));
         });
-        Assert.All(TextureManager.Instance!.usedTexturesInfo, used => Assert.False(used));
+        Assert.Equal(0, manager.GrowthCount);
     }
 
     [Fact]

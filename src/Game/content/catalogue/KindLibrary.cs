@@ -140,8 +140,10 @@ public sealed class KindLibrary : IAssetSource
             var t = Background.Run(() =>
             {
                 var kind = _build(type);
-                // The blade's ray tree too, so the level's first stroke does not wait for it.
+                // The blade's ray tree and the strips' triangle grid too: made on the level's first frame,
+                // they were most of it.
                 MeshRaycaster.For(kind.Front);
+                UvTriangleGrid.For(kind.Front);
                 return kind;
             });
             _prefetching[type] = t;
