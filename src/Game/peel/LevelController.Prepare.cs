@@ -121,6 +121,8 @@ public sealed partial class LevelController
         strip.SetActive(false);
 
         if (cameraManager != null) cameraManager.lookAt = root.Transform;
+        // The loops a stroke runs over its texels, compiled on a worker before the first stroke.
+        StaticPeeler.PrepareStrokeCode();
 
         // The next level's fruit is built in the background while this one is played, so the switch finds it
         // made (a headless run waits for it there, and a build started at the second star was not done yet).

@@ -27,6 +27,8 @@ public sealed class StaticOutSidePeel : Component
     int _x0 = int.MaxValue, _y0 = int.MaxValue, _x1 = -1, _y1 = -1;
     bool _cropped;
 
+    internal static void PrepareTexelCode() => HotCode.PrepareAhead(typeof(StaticOutSidePeel), nameof(Settle), nameof(Restore), nameof(IncludeTexels));
+
     /// <summary>Prepares a strip just taken from the pool.</summary>
     public void init()
     {
@@ -50,6 +52,7 @@ public sealed class StaticOutSidePeel : Component
     /// transparent again and handed back, so falling strips hold a few kilobytes each instead of a whole
     /// fruit's picture. A strip that covers most of the picture keeps the pool texture.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void Settle()
     {
         var full = copyTexture;
@@ -109,6 +112,7 @@ public sealed class StaticOutSidePeel : Component
     }
 
     /// <summary>Makes the pool texture transparent again (what <see cref="Reset"/> does, keeping the triangles drawn).</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     void Restore()
     {
         if (copyTexture == null || _cropped) return;
@@ -149,6 +153,7 @@ public sealed class StaticOutSidePeel : Component
     }
 
     /// <summary>Adds the triangles over a texel rectangle to what the strip draws.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal void IncludeTexels(int x0, int y0, int x1, int y1)
     {
         var grid = triangleGrid;

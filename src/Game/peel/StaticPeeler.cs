@@ -55,6 +55,13 @@ public sealed class StaticPeeler : Component
 
     protected override void OnDestroyed() => currentTexture?.Destroy();
 
+    /// <summary>Compiles the brush and the strips' texel loops on a worker (once per process).</summary>
+    internal static void PrepareStrokeCode()
+    {
+        HotCode.PrepareAhead(typeof(StaticPeeler), nameof(drawOnTexture));
+        StaticOutSidePeel.PrepareTexelCode();
+    }
+
     // Looked up once: a scene-wide search on every brush call is wasted work mid-stroke.
     BladeScript? _blade;
 
@@ -77,6 +84,7 @@ public sealed class StaticPeeler : Component
     }
 
     /// <summary>The brush: clears the opaque texels of a 2s x 2s square (a disc for the first blade) around a texture coordinate.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     public void drawOnTexture(Vector2 coord, int size)
     {
         LastCleared = 0;
