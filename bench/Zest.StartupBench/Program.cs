@@ -51,6 +51,7 @@ if (!fresh)
     for (int g = 0; g < games.Count; g++) Launcher.Game(games[g], kept[g], gameArgs);
 
 var empty = new List<double>();
+var emptyStages = new Dictionary<string, List<double>>();
 var stages = games.Select(_ => new Dictionary<string, List<double>>()).ToList();
 var ratios = games.Select(_ => new List<double>()).ToList();
 for (int r = 0; r < runs; r++)
@@ -71,7 +72,9 @@ for (int r = 0; r < runs; r++)
         continue;
     }
     empty.Add(ef);
-    var line = string.Format(inv, "run {0}: empty window first frame {1:0} ms", r + 1, ef);
+    foreach (var (name, ms) in results[0]!) (emptyStages.TryGetValue(name, out var el) ? el : emptyStages[name] = new()).Add(ms);
+    var line = string.Format(inv, "run {0}: empty window first frame {1:0} ms (main {2:0}, window {3:0})", r + 1, ef,
+        results[0]!.GetValueOrDefault("main"), results[0]!.GetValueOrDefault("window"));
     for (int g = 0; g < games.Count; g++)
     {
         var res = results[g + 1];
@@ -95,7 +98,7 @@ static string Spread(List<double> v)
     return string.Format(CultureInfo.InvariantCulture, "{0:0} ms ({1:0}-{2:0})", median, s[0], s[^1]);
 }
 Console.WriteLine($"runs: {empty.Count}{(fresh ? " (fresh data folder each launch)" : " (data folder kept)")}");
-Console.WriteLine($"empty window first frame: {Spread(empty)}");
+foreach (var (name, list) in emptyStages) Console.WriteLine($"empty window {name}: {Spread(list)}");
 for (int g = 0; g < games.Count; g++)
 {
     string who = games.Count > 1 ? $"game {g + 1} ({games[g]})" : "game";

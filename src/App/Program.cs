@@ -91,7 +91,7 @@ namespace Zest.App
                 StartupJit.Begin(Path.Combine(folder, "cache"), cl.Scene ?? (cl.Autoplay ? "autoplay" : "menu"));
             try
             {
-                return Play(cl, replay, dataDir, folderLock);
+                return Play(cl, replay, dataDir, folder, folderLock);
             }
             finally
             {
@@ -104,13 +104,13 @@ namespace Zest.App
             }
         }
 
-        static int Play(CommandLine cl, SessionRecording? replay, string? dataDir, DataFolderLock? folderLock)
+        static int Play(CommandLine cl, SessionRecording? replay, string? dataDir, string folder, DataFolderLock? folderLock)
         {
             IPlatformBackend backend;
             if (cl.Headless) backend = replay != null ? new HeadlessBackend(replay.ScreenWidth, replay.ScreenHeight) : new HeadlessBackend();
             else
             {
-                var options = new WindowOptions { Uncapped = cl.Bench || cl.BenchMemory };
+                var options = new WindowOptions { Uncapped = cl.Bench || cl.BenchMemory, CacheFolder = Path.Combine(folder, "cache") };
                 if (replay != null) (options.Width, options.Height) = (replay.ScreenWidth, replay.ScreenHeight);
                 var window = WindowBackend.TryCreate(options, out var error);
                 if (window == null)

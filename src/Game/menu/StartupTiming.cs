@@ -34,9 +34,10 @@ public static class StartupTiming
         void Done()
         {
             host.FrameEnded -= Done;
-            StartupJit.End();
+            // The menu is on screen now; writing the JIT note (about 10 ms) comes after, not before, the mark.
             StartupStages.Mark(MenuStage);
             double total = StartupStages.SinceLaunch();
+            StartupJit.End();
             if (double.IsNaN(total)) return;
             double wait = _waitStarted != 0 && _waitEnded > _waitStarted ? WallClock.MillisecondsBetween(_waitStarted, _waitEnded) : 0;
             // Only the wait that ran is taken off, and at most its length: it is game time, so slow frames stretch its

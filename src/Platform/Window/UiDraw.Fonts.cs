@@ -103,12 +103,25 @@ internal static partial class UiDraw
     }
 
     /// <summary>A face rasterised off the main thread: its glyph table and its atlas with the mip chain, not yet on the GPU.</summary>
-    sealed unsafe class PreparedFace
+    internal sealed unsafe class PreparedFace
     {
         public GlyphInfo* Glyphs;
         public Rectangle* Recs;
         public int Count, Width, Height, Levels;
-        public byte[] Chain = Array.Empty<byte>();
+        public ArraySegment<byte> Chain = ArraySegment<byte>.Empty;
+
+        /// <summary>One glyph's table entry: its codepoint, offsets, advance and atlas rectangle.</summary>
+        public (int Value, int OffsetX, int OffsetY, int Advance, float X, float Y, float W, float H, bool HasImage) Entry(int i) =>
+            (Glyphs[i].Value, Glyphs[i].OffsetX, Glyphs[i].OffsetY, Glyphs[i].AdvanceX, Recs[i].X, Recs[i].Y, Recs[i].Width, Recs[i].Height, Glyphs[i].Image.Data != null);
+
+        /// <summary>Lets go of the glyph table (a face that never reaches the GPU).</summary>
+        public void Free()
+        {
+            if (Glyphs != null) Raylib.UnloadFontData(Glyphs, Count);
+            if (Recs != null) Raylib.MemFree(Recs);
+            Glyphs = null;
+            Recs = null;
+        }
     }
 
     const int GlyphPadding = 4;
@@ -116,20 +129,62 @@ internal static partial class UiDraw
 
     /// <summary>
     /// Finds and rasterises the faces on a worker thread while the window opens and the first scene is built,
-    /// so the first frame only uploads them.
+    /// so the first frame only uploads them. With a cache folder, the atlases of an earlier start are read back
+    /// instead when nothing they were made from changed.
     /// </summary>
-    internal static void PrepareFonts()
+    internal static void PrepareFonts(string? cacheFolder = null)
     {
         if (_fontsTried || _preparing != null) return;
         AddBaseCodepoints();
         var cps = new int[Codepoints.Count];
         Codepoints.CopyTo(cps);
-        _preparing = Task.Run(() =>
+        var cacheFile = cacheFolder == null ? null : Path.Combine(cacheFolder, FontCache.FileName);
+        _preparing = Task.Run(() => PrepareFaces(cacheFile, cps));
+    }
+
+    static (PreparedFace? Regular, PreparedFace? Bold) PrepareFaces(string? cacheFile, int[] cps)
+    {
+        if (cacheFile != null && FontCache.TryRead(cacheFile, cps) is var (keptRegular, keptBold, source))
         {
-            _regularPath = FindFont(bold: false);
-            _boldPath = FindFont(bold: true) ?? _regularPath;
-            var regular = Rasterise(_regularPath, cps);
-            return (regular, _boldPath == _regularPath ? null : Rasterise(_boldPath, cps));
+            _regularPath = source.RegularPath;
+            _boldPath = source.BoldPath;
+            _keptFontsFile = cacheFile;
+            return (keptRegular, keptBold);
+        }
+        _regularPath = FindFont(bold: false);
+        _boldPath = FindFont(bold: true) ?? _regularPath;
+        var regular = Rasterise(_regularPath, cps);
+        var bold = _boldPath == _regularPath ? null : Rasterise(_boldPath, cps);
+        if (cacheFile != null && regular != null && (bold != null || _boldPath == _regularPath))
+        {
+            // Written beside the start, not before the first frame can have its faces.
+            var bytes = FontCache.Encode(FontCache.Source.Current(_regularPath!, _boldPath!, cps), regular, bold);
+            Background.Run(() => FontCache.Save(cacheFile, bytes));
+        }
+        return (regular, bold);
+    }
+
+    /// <summary>Set when the start's faces came from the cache: fontconfig is asked again once the game is up.</summary>
+    static string? _keptFontsFile;
+
+    /// <summary>
+    /// The kept atlases skip fontconfig at the start; it is asked here, off the main thread, once the first
+    /// frame is up. When it now names other faces (a font was installed), the kept file goes and the next
+    /// start rasterises those.
+    /// </summary>
+    static void RecheckKeptFaces()
+    {
+        var file = _keptFontsFile;
+        if (file == null) return;
+        _keptFontsFile = null;
+        string? regular = _regularPath, bold = _boldPath;
+        Task.Run(() =>
+        {
+            var nowRegular = FindFont(bold: false);
+            var nowBold = FindFont(bold: true) ?? nowRegular;
+            if (nowRegular == regular && nowBold == bold) return;
+            FontCache.Forget(file);
+            Log.Write($"UI fonts: the system now offers {nowRegular ?? "no face"}, {nowBold ?? "no face"}; they are used from the next start");
         });
     }
 
@@ -141,6 +196,7 @@ internal static partial class UiDraw
         var (regular, bold) = _preparing!.GetAwaiter().GetResult();
         _preparing = null;
         Install(regular, bold);
+        RecheckKeptFaces();
         FontMetrics.Current = Metrics;
         Log.Write(_regularPath == null
             ? "no TrueType font found; the UI uses the built-in pixel font"
@@ -176,7 +232,7 @@ internal static partial class UiDraw
     /// The glyphs of a TrueType file and their atlas with its mipmaps made on the CPU (the driver's own
     /// mipmapping of two large atlases stalled the first frame); null when the file cannot be read.
     /// </summary>
-    static unsafe PreparedFace? Rasterise(string? path, int[] codepoints)
+    internal static unsafe PreparedFace? Rasterise(string? path, int[] codepoints)
     {
         if (path == null) return null;
         byte[] bytes;
@@ -210,7 +266,7 @@ internal static partial class UiDraw
         if (prepared != null)
         {
             uint id;
-            fixed (byte* p = prepared.Chain)
+            fixed (byte* p = prepared.Chain.AsSpan())
                 id = Rlgl.LoadTexture(p, prepared.Width, prepared.Height, PixelFormat.UncompressedGrayAlpha, prepared.Levels);
             if (id != 0)
             {

@@ -14,7 +14,7 @@ public sealed partial class WindowBackend : IPlatformBackend
     {
         NativeHeap.KeepLargeBlocksMapped();
         // The UI faces are rasterised and the sound output opened while the window opens.
-        UiDraw.PrepareFonts();
+        UiDraw.PrepareFonts(options.CacheFolder);
         Audio = new RaylibAudioDevice();
         var flags = ConfigFlags.ResizableWindow;
         if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;

@@ -9,6 +9,8 @@ public sealed class WindowOptions
     /// <summary>Draw as fast as possible (benchmarks); otherwise the frame rate is capped at the monitor's.</summary>
     public bool Uncapped;
     public bool Hidden;
+    /// <summary>Where the UI's font atlases are kept between starts; null makes them afresh every time.</summary>
+    public string? CacheFolder;
 
     /// <summary>
     /// 4x multisampling. Off by default: under software OpenGL (llvmpipe) it cost 2.5x the frame time
