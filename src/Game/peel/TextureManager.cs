@@ -9,7 +9,9 @@ namespace Zest.Game.Peel;
 /// </summary>
 public sealed class TextureManager : Component
 {
-    public const int InitialSize = 10;
+    // A strip holds its pool texture only while it is being peeled (a falling one moves to a crop), so
+    // one stroke uses one; the second covers a strip big enough to keep its own while it falls.
+    public const int InitialSize = 2;
 
     public List<Texture2D> textures = new();
     public List<bool> usedTexturesInfo = new();
@@ -64,7 +66,7 @@ public sealed class TextureManager : Component
 
     // Strip textures are a megabyte each: the last level's are cleaned and used again rather than
     // made anew, so a level switch neither allocates them nor wakes the garbage collector. The next
-    // level takes the ten and the blank; more spares would only be held.
+    // level takes the pool and the blank; more spares would only be held.
     const int MaxSpares = InitialSize + 1;
     static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameHost, Stack<Texture2D>> Spares = new();
 

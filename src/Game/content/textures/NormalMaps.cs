@@ -15,7 +15,8 @@ public static class NormalMaps
         int n = field.Size;
         var pos = field.Position;
         var used = field.Used;
-        var texels = new Color32[n * n];
+        var tex = new Texture2D(n, n, default, name);
+        var texels = tex.Pixels;
         bool wrap = field.WrapsU;
         var flat = new Color32(128, 128, 255, 255);
         Parallel.For(0, n, y =>
@@ -47,8 +48,7 @@ public static class NormalMaps
                 texels[i] = Rgb.ToColor32(nrm * 0.5f + new Vector3(0.5f));
             }
         });
-        var tex = new Texture2D(n, n, default, name);
-        tex.SetPixels(texels);
+        tex.MarkAllWritten();
         return tex;
     }
 }

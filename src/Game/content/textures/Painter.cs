@@ -61,7 +61,10 @@ public static class Painter
     public static Painted Paint(SurfaceField field, TexelShader shader, string name, bool halfRate = false)
     {
         int n = field.Size;
-        var colors = new Color32[n * n];
+        // Painted straight into the texture's own texels: a second megabyte-sized array per texture
+        // would only be garbage for the collector's large-object heap.
+        var tex = new Texture2D(n, n, default, name);
+        var colors = tex.Pixels;
         var height = new float[n * n];
         var pos = field.Position;
         var nrm = field.Normal;
@@ -74,8 +77,7 @@ public static class Painter
             Parallel.For(0, n, y => FillRow(y, n, shader, pos, nrm, used, colors, height, painted, field.WrapsU));
         }
         BleedInto(colors, height, used, n, field.WrapsU);
-        var tex = new Texture2D(n, n, default, name);
-        tex.SetPixels(colors);
+        tex.MarkAllWritten();
         return new Painted(tex, height);
     }
 

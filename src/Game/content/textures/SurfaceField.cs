@@ -76,6 +76,9 @@ public sealed class SurfaceField
         var nrm = Normal;
         var used = Used;
         var derived = new Vector3[n * n];
+        // The texels that get a derived normal; their slots in nrm then hold the working normal, which
+        // spares a second picture-sized array of vectors.
+        var missing = new bool[n * n];
         bool wrap = WrapsU;
         Parallel.For(0, n, y =>
         {
@@ -84,6 +87,7 @@ public sealed class SurfaceField
             {
                 int i = y * n + x;
                 if (!used[i] || nrm[i] != Vector3.Zero) continue;
+                missing[i] = true;
                 int x0 = wrap ? (x + n - 1) % n : Math.Max(0, x - 1);
                 int x1 = wrap ? (x + 1) % n : Math.Min(n - 1, x + 1);
                 var du = pos[y * n + x1] - pos[y * n + x0];
@@ -93,20 +97,20 @@ public sealed class SurfaceField
             }
         });
         // Near a pole the u difference vanishes: borrow the normal of the nearest good row.
-        var fixedUp = new Vector3[n * n];
         Parallel.For(0, n, y =>
         {
             int step = y < n / 2 ? 1 : -1;
             for (int x = 0; x < n; x++)
             {
                 int i = y * n + x;
+                if (!missing[i]) continue;
                 var d = derived[i];
-                if (used[i] && nrm[i] == Vector3.Zero && d == Vector3.Zero)
+                if (d == Vector3.Zero)
                 {
                     for (int yy = y + step; yy >= 0 && yy < n; yy += step)
                         if (derived[yy * n + x] != Vector3.Zero) { d = derived[yy * n + x]; break; }
                 }
-                fixedUp[i] = d;
+                nrm[i] = d;
             }
         });
         // Face away from the middle of the surface.
@@ -117,12 +121,12 @@ public sealed class SurfaceField
         centre /= Math.Max(1, count);
         double facing = 0;
         for (int i = 0; i < pos.Length; i += 7)
-            if (used[i] && nrm[i] == Vector3.Zero) facing += Vector3.Dot(fixedUp[i], pos[i] - centre);
+            if (missing[i]) facing += Vector3.Dot(nrm[i], pos[i] - centre);
         float sign = facing < 0 ? -1 : 1;
         Parallel.For(0, n, y =>
         {
             for (int i = y * n, end = i + n; i < end; i++)
-                if (used[i] && nrm[i] == Vector3.Zero) nrm[i] = fixedUp[i] == Vector3.Zero ? Vector3.UnitY : fixedUp[i] * sign;
+                if (missing[i]) nrm[i] = nrm[i] == Vector3.Zero ? Vector3.UnitY : nrm[i] * sign;
         });
     }
 
