@@ -22,6 +22,8 @@ internal static partial class UiDraw
         public uint Texture;
         public int Clip;
         public int FirstQuad, QuadCount;
+        /// <summary>Signed-distance shapes, drawn by their own program; otherwise textured quads.</summary>
+        public bool Shape;
     }
 
     const int MaxQuads = 16000; // 16-bit indices: 64,000 vertices per flush
@@ -33,8 +35,8 @@ internal static partial class UiDraw
     static int _quads;
     static readonly List<DrawCommand> Commands = new(256);
     static uint _vao, _vbo, _ebo;
-    static Shader _shader;
-    static int _screenLoc;
+    static Shader _shader, _shapeShader;
+    static int _screenLoc, _shapeScreenLoc;
     static bool _ready, _failed;
     static uint _whiteTexture;
     static int _clip = -1;
@@ -43,10 +45,11 @@ internal static partial class UiDraw
 
     const string VertexShader = """
         #version 330
-        in vec2 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        in vec4 vertexShape;
+        // Fixed locations: both programs read the one vertex array.
+        layout(location = 0) in vec2 vertexPosition;
+        layout(location = 1) in vec2 vertexTexCoord;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 6) in vec4 vertexShape;
         uniform vec4 screen;
         out vec2 fragTexCoord;
         out vec4 fragColor;
@@ -61,9 +64,9 @@ internal static partial class UiDraw
         """;
 
     // Shapes are a signed distance to a rounded rectangle, anti-aliased over one pixel or blurred over
-    // a given width; everything else samples its texture.
+    // a given width; everything else samples its texture. The two are separate programs: software GL
+    // runs both sides of a branch that differs between pixels, so one shared program paid for both.
     const string FragmentShader = """
-        #version 330
         in vec2 fragTexCoord;
         in vec4 fragColor;
         in vec4 fragShape;
@@ -71,13 +74,11 @@ internal static partial class UiDraw
         out vec4 finalColor;
         void main()
         {
-            if (fragShape.x <= 0.0)
-            {
-                vec4 t = texture(texture0, fragTexCoord) * fragColor;
-                if (t.a < 0.004) discard;
-                finalColor = t;
-                return;
-            }
+        #ifndef SHAPE
+            vec4 t = texture(texture0, fragTexCoord) * fragColor;
+            if (t.a < 0.004) discard;
+            finalColor = t;
+        #else
             float r = fragShape.z;
             vec2 q = abs(fragTexCoord) - fragShape.xy + r;
             float d = length(max(q, 0.0)) + min(max(q.x, q.y), 0.0) - r;
@@ -91,6 +92,7 @@ internal static partial class UiDraw
             // Fragments outside the shape (blur margins, corners) cost no blending.
             if (fragColor.a * a < 0.004) discard;
             finalColor = vec4(fragColor.rgb, fragColor.a * a);
+        #endif
         }
         """;
 
@@ -98,18 +100,17 @@ internal static partial class UiDraw
     {
         if (_ready) return true;
         if (_failed) return false;
-        _shader = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (_shader.Id == 0 || _shader.Id == Rlgl.GetShaderIdDefault())
+        _shader = Raylib.LoadShaderFromMemory(VertexShader, "#version 330\n" + FragmentShader);
+        _shapeShader = Raylib.LoadShaderFromMemory(VertexShader, "#version 330\n#define SHAPE\n" + FragmentShader);
+        uint fallback = Rlgl.GetShaderIdDefault();
+        if (_shader.Id == 0 || _shader.Id == fallback || _shapeShader.Id == 0 || _shapeShader.Id == fallback)
         {
             _failed = true;
             Log.Error("the UI shader did not compile; the UI is not drawn");
             return false;
         }
-        int locPos = Raylib.GetShaderLocationAttrib(_shader, "vertexPosition");
-        int locUv = Raylib.GetShaderLocationAttrib(_shader, "vertexTexCoord");
-        int locColor = Raylib.GetShaderLocationAttrib(_shader, "vertexColor");
-        int locShape = Raylib.GetShaderLocationAttrib(_shader, "vertexShape");
         _screenLoc = Raylib.GetShaderLocation(_shader, "screen");
+        _shapeScreenLoc = Raylib.GetShaderLocation(_shapeShader, "screen");
 
         _vertices = new Vertex[MaxQuads * 4];
         _pin = GCHandle.Alloc(_vertices, GCHandleType.Pinned);
@@ -124,10 +125,10 @@ internal static partial class UiDraw
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
         _vbo = Rlgl.LoadVertexBuffer(_vp, _vertices.Length * Stride, true);
-        Attribute(locPos, 2, Rlgl.FLOAT, false, 0);
-        Attribute(locUv, 2, Rlgl.FLOAT, false, 8);
-        Attribute(locColor, 4, Rlgl.UNSIGNED_BYTE, true, 16);
-        Attribute(locShape, 4, Rlgl.FLOAT, false, 20);
+        Attribute(0, 2, Rlgl.FLOAT, false, 0);
+        Attribute(1, 2, Rlgl.FLOAT, false, 8);
+        Attribute(3, 4, Rlgl.UNSIGNED_BYTE, true, 16);
+        Attribute(6, 4, Rlgl.FLOAT, false, 20);
         fixed (ushort* ip = indices) _ebo = Rlgl.LoadVertexBufferElement(ip, indices.Length * sizeof(ushort), false);
         Rlgl.DisableVertexArray();
         _whiteTexture = Rlgl.GetTextureIdDefault();
@@ -167,13 +168,16 @@ internal static partial class UiDraw
     static unsafe void Flush()
     {
         if (_quads == 0) { Commands.Clear(); return; }
-        Rlgl.EnableShader(_shader.Id);
         float* screen = stackalloc float[4];
         screen[0] = 2f / Math.Max(1, _screenW);
         screen[1] = 2f / Math.Max(1, _screenH);
         screen[2] = -1;
         screen[3] = -1;
+        Rlgl.EnableShader(_shapeShader.Id);
+        Rlgl.SetUniform(_shapeScreenLoc, screen, (int)ShaderUniformDataType.Vec4, 1);
+        Rlgl.EnableShader(_shader.Id);
         Rlgl.SetUniform(_screenLoc, screen, (int)ShaderUniformDataType.Vec4, 1);
+        bool shapes = false;
         Rlgl.EnableVertexArray(_vao);
         Rlgl.UpdateVertexBuffer(_vbo, _vp, _quads * 4 * Stride, 0);
         Rlgl.ActiveTextureSlot(0);
@@ -194,7 +198,12 @@ internal static partial class UiDraw
                     Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                 }
             }
-            Rlgl.EnableTexture(c.Texture);
+            if (c.Shape != shapes)
+            {
+                shapes = c.Shape;
+                Rlgl.EnableShader(shapes ? _shapeShader.Id : _shader.Id);
+            }
+            if (!c.Shape) Rlgl.EnableTexture(c.Texture);
             Rlgl.DrawVertexArrayElements(c.FirstQuad * 6, c.QuadCount * 6, null);
         }
         Rlgl.DisableVertexArray();
@@ -204,17 +213,18 @@ internal static partial class UiDraw
         Commands.Clear();
     }
 
-    /// <summary>Shapes sample no texture, so they join whatever draw call is open.</summary>
+    /// <summary>Shapes sample no texture: they join the shapes' draw call open under the same clip, whatever its texture.</summary>
     const uint AnyTexture = uint.MaxValue;
 
-    /// <summary>Reserves a quad drawn with a texture under the current clip; returns its first vertex.</summary>
+    /// <summary>Reserves a quad drawn with a texture (or a shape) under the current clip; returns its first vertex.</summary>
     static unsafe Vertex* NextQuad(uint texture)
     {
         if (_quads >= MaxQuads) Flush();
         int n = Commands.Count;
-        if (texture == AnyTexture) texture = n > 0 && Commands[n - 1].Clip == _clip ? Commands[n - 1].Texture : _whiteTexture;
-        if (n == 0 || Commands[n - 1].Texture != texture || Commands[n - 1].Clip != _clip)
-            Commands.Add(new DrawCommand { Texture = texture, Clip = _clip, FirstQuad = _quads, QuadCount = 1 });
+        bool shape = texture == AnyTexture;
+        if (shape) texture = n > 0 && Commands[n - 1].Shape && Commands[n - 1].Clip == _clip ? Commands[n - 1].Texture : _whiteTexture;
+        if (n == 0 || Commands[n - 1].Texture != texture || Commands[n - 1].Clip != _clip || Commands[n - 1].Shape != shape)
+            Commands.Add(new DrawCommand { Texture = texture, Clip = _clip, FirstQuad = _quads, QuadCount = 1, Shape = shape });
         else
         {
             var c = Commands[n - 1];

@@ -138,7 +138,7 @@ internal static partial class UiDraw
         {
             var c = Commands[startCommands + i];
             int first = Math.Max(c.FirstQuad, startQuad) - startQuad;
-            if (c.Texture != e.Runs[i].Texture || first != e.Runs[i].FirstQuad) return false;
+            if (c.Texture != e.Runs[i].Texture || c.Shape != e.Runs[i].Shape || first != e.Runs[i].FirstQuad) return false;
         }
         return true;
     }
@@ -150,7 +150,7 @@ internal static partial class UiDraw
         {
             var c = Commands[startCommands + i];
             int first = Math.Max(c.FirstQuad, startQuad);
-            runs[i] = new DrawCommand { Texture = c.Texture, Clip = -1, FirstQuad = first - startQuad, QuadCount = c.FirstQuad + c.QuadCount - first };
+            runs[i] = new DrawCommand { Texture = c.Texture, Clip = -1, FirstQuad = first - startQuad, QuadCount = c.FirstQuad + c.QuadCount - first, Shape = c.Shape };
         }
         return runs;
     }
