@@ -109,12 +109,12 @@ internal sealed class MeshProgram
     public uint Id => Shader.Id;
 
     /// <summary>Compiles a variant; null (and one log line) when the driver refuses it.</summary>
-    public static MeshProgram? Load(bool lit, bool cutout, bool normalMap, bool transparent, bool instanced)
+    public static MeshProgram? Load(bool lit, bool cutout, bool normalMap, bool transparent, bool instanced, bool vertexColor)
     {
         var shader = LoadShader(
-            Shaders.Build(Shaders.MeshVertex, lit, cutout, normalMap, transparent, instanced),
-            Shaders.Build(Shaders.MeshFragment, lit, cutout, normalMap, transparent, instanced),
-            $"mesh (lit {lit}, cut-out {cutout}, normal map {normalMap}, transparent {transparent}, instanced {instanced})");
+            Shaders.Build(Shaders.MeshVertex, lit, cutout, normalMap, transparent, instanced, vertexColor),
+            Shaders.Build(Shaders.MeshFragment, lit, cutout, normalMap, transparent, instanced, vertexColor),
+            $"mesh (lit {lit}, cut-out {cutout}, normal map {normalMap}, transparent {transparent}, instanced {instanced}, vertex colours {vertexColor})");
         return shader is { } s ? new MeshProgram(s, lit, instanced) : null;
     }
 

@@ -16,8 +16,8 @@ internal sealed unsafe partial class SceneRenderer
     const int CullOff = 0, CullBack = 1, CullMirrored = 2;
 
     readonly WindowGraphicsDevice _device;
-    readonly MeshProgram?[] _programs = new MeshProgram?[32];
-    readonly bool[] _programTried = new bool[32];
+    readonly MeshProgram?[] _programs = new MeshProgram?[64];
+    readonly bool[] _programTried = new bool[64];
     readonly List<DrawItem> _opaque = new(64);
     readonly List<DrawItem> _transparent = new(32);
     readonly Vector3[] _lightDir = new Vector3[Shaders.MaxLights];
@@ -298,7 +298,7 @@ internal sealed unsafe partial class SceneRenderer
         if (lit && mat.NormalMap is { } nm && _device.EnsureTangents(gm, mesh)) normal = _device.PrepareTexture(nm);
 
         bool instanced = item.Batch >= 0;
-        var prog = Program(lit, mat.Mode == RenderMode.Cutout, normal != 0, mat.Mode == RenderMode.Transparent, instanced);
+        var prog = Program(lit, mat.Mode == RenderMode.Cutout, normal != 0, mat.Mode == RenderMode.Transparent, instanced, gm.HasColors);
         if (prog == null) return;
 
         int indexCount = gm.IndexCount;
@@ -400,13 +400,15 @@ internal sealed unsafe partial class SceneRenderer
         }
     }
 
-    MeshProgram? Program(bool lit, bool cutout, bool normalMap, bool transparent, bool instanced)
+    MeshProgram? Program(bool lit, bool cutout, bool normalMap, bool transparent, bool instanced, bool vertexColor)
     {
-        int key = (lit ? 1 : 0) | (cutout ? 2 : 0) | (normalMap && lit ? 4 : 0) | (transparent ? 8 : 0) | (instanced ? 16 : 0);
+        // Instances always carry a tint, so their colour is per vertex either way.
+        vertexColor &= !instanced;
+        int key = (lit ? 1 : 0) | (cutout ? 2 : 0) | (normalMap && lit ? 4 : 0) | (transparent ? 8 : 0) | (instanced ? 16 : 0) | (vertexColor ? 32 : 0);
         if (!_programTried[key])
         {
             _programTried[key] = true;
-            _programs[key] = MeshProgram.Load(lit, cutout, normalMap && lit, transparent, instanced);
+            _programs[key] = MeshProgram.Load(lit, cutout, normalMap && lit, transparent, instanced, vertexColor);
         }
         var p = _programs[key];
         if (p == null && !_loggedNoProgram)

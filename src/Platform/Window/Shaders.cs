@@ -3,7 +3,9 @@ namespace Zest.Platform;
 /// <summary>
 /// The GLSL 330 sources of the window renderer. One source per stage; variants are made with #defines:
 /// LIT (light, else unlit), CUTOUT (discard below the alpha threshold), NORMALMAP, TRANSPARENT (alpha out),
-/// INSTANCED (model matrix, tint and texture transform per instance, from attributes 5-8, 9 and 10).
+/// INSTANCED (model matrix, tint and texture transform per instance, from attributes 5-8, 9 and 10),
+/// VERTEX_COLOR (the mesh brings colours; without them nothing per vertex is carried for colour, which
+/// software GL would otherwise set up for every triangle and interpolate for every pixel).
 /// Lighting is done in an approximately linear space (squares in, square root out) so highlights and the
 /// wrapped terminator stay soft instead of plastic.
 /// Attribute locations match Raylib's defaults: 0 position, 1 texcoord, 2 normal, 3 colour, 4 tangent.
@@ -32,8 +34,13 @@ internal static class Shaders
         uniform vec4 uvTransform;
         #endif
 
+        #if defined(INSTANCED) || defined(VERTEX_COLOR)
+        #define TINTED
+        #endif
         out vec2 fragUV;
+        #ifdef TINTED
         out vec4 fragColor;
+        #endif
         #ifdef LIT
         out vec3 fragPos;
         out vec3 fragNormal;
@@ -55,7 +62,9 @@ internal static class Shaders
             fragUV = vertexTexCoord * uvTransform.xy + uvTransform.zw;
             mat4 model = matModel;
             mat3 normalMatrix = mat3(matNormal);
+        #ifdef TINTED
             fragColor = vertexColor;
+        #endif
             vec4 world = matModel * vec4(vertexPosition, 1.0);
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         #endif
@@ -70,8 +79,13 @@ internal static class Shaders
         """;
 
     public const string MeshFragment = """
+        #if defined(INSTANCED) || defined(VERTEX_COLOR)
+        #define TINTED
+        #endif
         in vec2 fragUV;
+        #ifdef TINTED
         in vec4 fragColor;
+        #endif
         #ifdef LIT
         in vec3 fragPos;
         in vec3 fragNormal;
@@ -102,7 +116,10 @@ internal static class Shaders
 
         void main()
         {
-            vec4 base = texture(texture0, fragUV) * colDiffuse * fragColor;
+            vec4 base = texture(texture0, fragUV) * colDiffuse;
+        #ifdef TINTED
+            base *= fragColor;
+        #endif
         #ifdef CUTOUT
             if (base.a < alphaCutoff) discard;
         #endif
@@ -213,7 +230,7 @@ internal static class Shaders
         """;
 
     /// <summary>The full source of a stage with its variant defines.</summary>
-    public static string Build(string body, bool lit = false, bool cutout = false, bool normalMap = false, bool transparent = false, bool instanced = false)
+    public static string Build(string body, bool lit = false, bool cutout = false, bool normalMap = false, bool transparent = false, bool instanced = false, bool vertexColor = false)
     {
         var sb = new System.Text.StringBuilder(body.Length + 256);
         sb.Append("#version 330\n");
@@ -222,6 +239,7 @@ internal static class Shaders
         if (normalMap) sb.Append("#define NORMALMAP\n");
         if (transparent) sb.Append("#define TRANSPARENT\n");
         if (instanced) sb.Append("#define INSTANCED\n");
+        if (vertexColor) sb.Append("#define VERTEX_COLOR\n");
         sb.Append("#define MAX_LIGHTS ").Append(MaxLights).Append('\n');
         sb.Append("#define OUR_FRONT_FACING ").Append(GlConventions.GlslOurFrontFacing).Append('\n');
         sb.Append(body);
