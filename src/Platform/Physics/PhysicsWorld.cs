@@ -94,6 +94,7 @@ public sealed partial class PhysicsWorld : IDisposable
         };
         _world = w;
         w.DynamicTree.Filter = EnginePairFilter;
+        if (_ownBoxContacts) w.BroadPhaseFilter = new BoxPairs(this, w);
         _attachDirty = _attachAll = true;
         return w;
     }
