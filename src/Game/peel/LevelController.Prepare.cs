@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zest.Game.Content;
 using Zest.Game.Session;
 using Zest.Platform;
 
@@ -129,6 +130,9 @@ public sealed partial class LevelController
         // A headless level lasts a fraction of a second, less than a build on a busy machine: the one after starts too.
         int ahead = Host.IsHeadless ? 2 : 1;
         for (int k = 0; k < ahead && currentLevel + k < data.fruits.Count; k++) data.fruits[currentLevel + k].PrefetchAll();
+        // The fruit is held now, so a restart needs nothing more: the kind played before (kept idle for a
+        // restart of its own level) goes, instead of staying built, with its textures on the GPU, all level.
+        GameCatalogues.Library.FreeIdleKinds();
     }
 
     /// <summary>The normal map steps: keyword on, then the keyword list is exactly that one keyword.</summary>

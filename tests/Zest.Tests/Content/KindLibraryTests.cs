@@ -192,6 +192,23 @@ public sealed class KindLibraryTests : IDisposable
     }
 
     [Fact]
+    public async Task A_level_holding_its_kind_frees_the_idle_ones_but_not_what_is_built_ahead()
+    {
+        var lib = Library(keep: 2);
+        var played = (Texture2D)lib.Acquire("Orange/FrontTexture")!;
+        lib.Release("Orange/FrontTexture");
+        var current = (Texture2D)lib.Acquire("Apple/FrontTexture")!;
+        await lib.PrefetchTask(FruitType.Pear);
+        lib.FreeIdleKinds();
+        Assert.True(played.IsDestroyed);
+        Assert.False(current.IsDestroyed);
+        Assert.Equal(new[] { FruitType.Apple }, Enum.GetValues<FruitType>().Where(lib.IsBuilt));
+        // The kind built ahead is still there for the next level: taken without a second build.
+        Assert.NotNull(lib.Acquire("Pear/FrontTexture"));
+        Assert.Equal(new[] { FruitType.Orange, FruitType.Apple, FruitType.Pear }, _built);
+    }
+
+    [Fact]
     public void A_prefetched_kind_is_built_once_off_the_main_thread()
     {
         var lib = Library();

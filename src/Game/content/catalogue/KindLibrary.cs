@@ -156,7 +156,7 @@ public sealed class KindLibrary : IAssetSource
     {
         lock (_gate)
         {
-            while (_idle.First is { } node) Free(node.Value);
+            FreeIdleKinds();
             foreach (var (type, task) in _prefetching.ToArray())
             {
                 if (!task.IsCompleted) continue;
@@ -164,6 +164,16 @@ public sealed class KindLibrary : IAssetSource
                 if (task.IsCompletedSuccessfully) task.Result.Destroy();
             }
         }
+    }
+
+    /// <summary>
+    /// Frees the idle kinds kept for a restart, and nothing built ahead: a level calls this once it holds
+    /// its own kind, so the one played before does not stay built all through it.
+    /// </summary>
+    public void FreeIdleKinds()
+    {
+        lock (_gate)
+            while (_idle.First is { } node) Free(node.Value);
     }
 
     Entry? Get(FruitType type)
