@@ -16,14 +16,15 @@ public static class LighterMesh
     public const float Tolerance = 0.004f;
 
     /// <summary>
-    /// The coarsest of a few grids (half each way, half one way, three quarters) that stays within
+    /// The coarsest of a few grids (half each way, half one way, three quarters; then fewer steps round only,
+    /// for shapes whose profile has corners that any coarser step along it would cut) that stays within
     /// <see cref="Tolerance"/> of the fine mesh seen from around the turning axis, or null when none does
     /// or none is worth it. <paramref name="finish"/> moves a built grid where the fine one was put.
     /// </summary>
     public static Mesh? For(Shape shape, int nu, int nv, Mesh fine, Func<MeshBuilder, MeshBuilder> finish, string name)
     {
         if (fine.TriangleCount < 2000) return null;
-        Span<(int nu, int nv)> grids = stackalloc (int, int)[] { (nu / 2, nv / 2), (nu / 2, nv), (nu, nv / 2), (nu * 3 / 4, nv * 3 / 4) };
+        Span<(int nu, int nv)> grids = stackalloc (int, int)[] { (nu / 2, nv / 2), (nu / 2, nv), (nu, nv / 2), (nu * 3 / 4, nv * 3 / 4), (nu * 3 / 5, nv), (nu * 4 / 5, nv) };
         var fineTree = MeshRaycaster.For(fine);
         var probe = new Probe(fine);
         foreach (var (gu, gv) in grids)
