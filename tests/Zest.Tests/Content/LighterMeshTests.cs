@@ -51,7 +51,6 @@ public class LighterMeshTests
 
     [Theory]
     [InlineData(FruitType.Orange, true)]
-    [InlineData(FruitType.ChristmasTree, false)] // its tiers need every row
     [InlineData(FruitType.LowPolyOrange, false)] // facets are the look
     public void A_kind_draws_a_lighter_outer_mesh_only_where_it_looks_the_same(FruitType type, bool lighter)
     {
@@ -65,6 +64,27 @@ public class LighterMeshTests
         {
             kind.Destroy();
             Assert.True(kind.Front.DrawnAs == null);
+        }
+    }
+
+    [Fact]
+    public void The_tiered_tree_keeps_every_row_of_its_profile_and_draws_fewer_columns()
+    {
+        var kind = KindRecipes.Build(FruitType.ChristmasTree);
+        try
+        {
+            var fine = kind.Front;
+            var drawn = fine.DrawnAs;
+            Assert.NotNull(drawn);
+            Assert.True(drawn.TriangleCount < fine.TriangleCount * 0.8f, $"{drawn.TriangleCount} of {fine.TriangleCount} triangles");
+            // The tiers' edges sit on rows: a coarser step along the profile would cut them off.
+            static int Distinct(Mesh m, bool rows) => m.UV.Select(t => MathF.Round(rows ? t.Y : t.X, 4)).Distinct().Count();
+            Assert.Equal(Distinct(fine, rows: true), Distinct(drawn, rows: true));
+            Assert.True(Distinct(drawn, rows: false) < Distinct(fine, rows: false));
+        }
+        finally
+        {
+            kind.Destroy();
         }
     }
 
