@@ -47,8 +47,12 @@ public sealed class IconBaker : IHostService
         public long AskedFrame;
     }
 
-    /// <summary>Fruit icons kept past their scene (the most recently asked for), so going back and forth costs nothing.</summary>
-    public const int KeptUnshown = 16;
+    /// <summary>
+    /// Fruit icons kept past their scene (the most recently asked for), so going back and forth between the
+    /// menu, a level and the slot machine costs nothing. Each is a quarter megabyte here and a third on the
+    /// GPU: a long session of levels kept sixteen of them.
+    /// </summary>
+    public const int KeptUnshown = 8;
 
     /// <summary>Icons with the worker or the renderer at once (built models waiting included): enough to keep
     /// the worker busy, few enough that what was picked before the list scrolled does not keep the new tiles
