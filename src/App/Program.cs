@@ -3,6 +3,7 @@ using Zest.App;
 using Zest.Game;
 using Zest.Game.Content;
 using Zest.Game.Content.Catalogue;
+using Zest.Game.Menu;
 using Zest.Game.Sandboxes;
 using Zest.Platform;
 
@@ -55,8 +56,6 @@ namespace Zest.App
     {
         public static int Run(CommandLine cl)
         {
-            // Read while the window opens.
-            GameCatalogues.ReadAhead();
             if (cl.MeasureCatalogue != null) return MeasureCatalogue(cl);
             SessionRecording? replay = null;
             string? dataDir = cl.DataDir;
@@ -89,6 +88,13 @@ namespace Zest.App
             // A replay's folder is thrown away, and a tool run has no start worth noting.
             if (replay == null && cl.ContactSheet == null)
                 StartupJit.Begin(Path.Combine(folder, "cache"), cl.Scene ?? (cl.Autoplay ? "autoplay" : "menu"));
+            // Read and paint while the window opens. On a worker: the main thread goes straight on to the window,
+            // and the JIT note, started above, compiles this work's code beside it.
+            Background.Run(() =>
+            {
+                GameCatalogues.ReadAhead();
+                MenuArt.PaintAhead();
+            });
             try
             {
                 return Play(cl, replay, dataDir, folder, folderLock);

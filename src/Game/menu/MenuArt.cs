@@ -34,7 +34,29 @@ public static class MenuArt
     /// <summary>A juicy orange with a leaf, for the start-up and loading screens.</summary>
     public static Sprite Orange
     {
-        get { var p = Mine; return p.Orange ??= Fruit(256, Color.Hex("#ff9a1f"), Color.Hex("#4cbb3c"), "orange"); }
+        get { var p = Mine; return p.Orange ??= TakeOrangeAhead() ?? MakeOrange(); }
+    }
+
+    static Sprite MakeOrange() => Fruit(256, Color.Hex("#ff9a1f"), Color.Hex("#4cbb3c"), "orange");
+
+    static Task<Sprite>? _orangeAhead;
+
+    /// <summary>
+    /// Paints the start-up screen's orange on a worker while the window opens: painted on the main thread it
+    /// held the first frame back by 15-20 ms. The first host to ask takes it; any other paints its own.
+    /// </summary>
+    public static void PaintAhead() => _orangeAhead ??= Background.Run(MakeOrange);
+
+    static Sprite? TakeOrangeAhead()
+    {
+        var ahead = Interlocked.Exchange(ref _orangeAhead, null);
+        if (ahead == null) return null;
+        try { return ahead.GetAwaiter().GetResult(); }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Error($"the start-up orange was not painted ahead: {e.Message}");
+            return null;
+        }
     }
 
     static float Smooth(float edge, float d, float px) => Math.Clamp(0.5f - (d - edge) / px, 0, 1);

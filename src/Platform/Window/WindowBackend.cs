@@ -13,9 +13,6 @@ public sealed partial class WindowBackend : IPlatformBackend
     WindowBackend(WindowOptions options)
     {
         NativeHeap.KeepLargeBlocksMapped();
-        // The UI faces are rasterised and the sound output opened while the window opens.
-        UiDraw.PrepareFonts(options.CacheFolder);
-        Audio = new RaylibAudioDevice();
         var flags = ConfigFlags.ResizableWindow;
         if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -24,6 +21,10 @@ public sealed partial class WindowBackend : IPlatformBackend
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var (w, h) = (options.Width ?? 540, options.Height ?? 960);
         Raylib.InitWindow(w, h, options.Title);
+        // The UI faces are read (or rasterised) and the sound output opened while the first scene is built.
+        // Not before: work beside the window's opening slows it down (it shares the process's memory locks).
+        UiDraw.PrepareFonts(options.CacheFolder);
+        Audio = new RaylibAudioDevice();
         if (options.Width == null || options.Height == null) FitToMonitor();
         StartupStages.Mark("window");
         Raylib.SetExitKey(KeyboardKey.Null);
