@@ -88,13 +88,13 @@ namespace Zest.App
             // A replay's folder is thrown away, and a tool run has no start worth noting.
             if (replay == null && cl.ContactSheet == null)
                 StartupJit.Begin(Path.Combine(folder, "cache"), cl.Scene ?? (cl.Autoplay ? "autoplay" : "menu"));
-            // Read and paint while the window opens. On a worker: the main thread goes straight on to the window,
-            // and the JIT note, started above, compiles this work's code beside it.
-            Background.Run(() =>
+            // Read and paint while the window opens. On a thread of its own: the main thread goes straight on to the
+            // window (starting the thread pool took it 10 ms), and the JIT note, begun above, compiles this work's code.
+            new Thread(() =>
             {
                 GameCatalogues.ReadAhead();
                 MenuArt.PaintAhead();
-            });
+            }) { IsBackground = true, Name = "read ahead" }.Start();
             try
             {
                 return Play(cl, replay, dataDir, folder, folderLock);

@@ -509,7 +509,15 @@ public sealed class IconBaker : IHostService
     static Texture2D Placeholder(string name)
     {
         var t = new Texture2D(Size, Size, default, name + " icon") { MipMaps = true };
-        var px = t.Pixels;
+        t.SetPixels(PlaceholderPixels.Value);
+        return t;
+    }
+
+    // Every placeholder looks the same: painted once, copied for each icon (the start-up scene's blades alone
+    // took 7 ms of painting on the main thread). Each icon still has its own texture to bake into.
+    static readonly Lazy<Color32[]> PlaceholderPixels = new(() =>
+    {
+        var px = new Color32[Size * Size];
         float c = (Size - 1) * 0.5f, r = Size * 0.34f;
         for (int y = 0; y < Size; y++)
             for (int x = 0; x < Size; x++)
@@ -518,7 +526,6 @@ public sealed class IconBaker : IHostService
                 float a = Math.Clamp((r - d) / 6f, 0f, 1f);
                 if (a > 0) px[y * Size + x] = new Color32(255, 255, 255, (byte)(a * 70));
             }
-        t.MarkAllWritten();
-        return t;
-    }
+        return px;
+    });
 }
