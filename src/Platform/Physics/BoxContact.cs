@@ -76,47 +76,60 @@ internal static class BoxContact
     {
         m = default;
         var d = b.Center - a.Center;
+        // B's axes in A's frame (r), their sizes (ar, a hair over so that parallel edges stay safe), and d in A's frame.
+        Span<float> r = stackalloc float[9];
         Span<float> ar = stackalloc float[9];
         for (int i = 0; i < 3; i++)
             for (int j = 0; j < 3; j++)
-                ar[i * 3 + j] = MathF.Abs(Vector3.Dot(a.Axis(i), b.Axis(j))) + 1e-6f;
+            {
+                float v = Vector3.Dot(a.Axis(i), b.Axis(j));
+                r[i * 3 + j] = v;
+                ar[i * 3 + j] = MathF.Abs(v) + 1e-6f;
+            }
+        var t = new Vector3(Vector3.Dot(d, a.X), Vector3.Dot(d, a.Y), Vector3.Dot(d, a.Z));
 
         float best = float.MaxValue;
         // 0..2: a face of A, 3..5: a face of B, 6..14: an edge of A across an edge of B.
         int axisIndex = -1;
-        Vector3 edgeAxis = default;
+        float edgeSign = 1;
 
         for (int i = 0; i < 3; i++)
         {
-            float t = Vector3.Dot(d, a.Axis(i));
             float reach = a.HalfOn(i) + b.Half.X * ar[i * 3] + b.Half.Y * ar[i * 3 + 1] + b.Half.Z * ar[i * 3 + 2];
-            float overlap = reach - MathF.Abs(t);
+            float overlap = reach - MathF.Abs(t[i]);
             if (overlap < 0) return Result.Apart;
             if (overlap < best - Tie) { best = overlap; axisIndex = i; }
         }
         for (int j = 0; j < 3; j++)
         {
-            float t = Vector3.Dot(d, b.Axis(j));
+            float along = Vector3.Dot(d, b.Axis(j));
             float reach = b.HalfOn(j) + a.Half.X * ar[j] + a.Half.Y * ar[3 + j] + a.Half.Z * ar[6 + j];
-            float overlap = reach - MathF.Abs(t);
+            float overlap = reach - MathF.Abs(along);
             if (overlap < 0) return Result.Apart;
             if (overlap < best - Tie) { best = overlap; axisIndex = 3 + j; }
         }
+        // Edge across edge, Ai x Bj, worked out in A's frame without forming the axis.
         for (int i = 0; i < 3; i++)
+        {
+            int i1 = (i + 1) % 3, i2 = (i + 2) % 3;
             for (int j = 0; j < 3; j++)
             {
-                var axis = Vector3.Cross(a.Axis(i), b.Axis(j));
-                float len = axis.Length();
+                float len = MathF.Sqrt(MathF.Max(0, 1 - r[i * 3 + j] * r[i * 3 + j]));
                 if (len < ParallelEdges) continue;
-                axis /= len;
-                float reach = ProjectedHalf(a, axis) + ProjectedHalf(b, axis);
-                float overlap = reach - MathF.Abs(Vector3.Dot(d, axis));
+                int j1 = (j + 1) % 3, j2 = (j + 2) % 3;
+                float along = t[i2] * r[i1 * 3 + j] - t[i1] * r[i2 * 3 + j];
+                float reach = a.HalfOn(i1) * ar[i2 * 3 + j] + a.HalfOn(i2) * ar[i1 * 3 + j] +
+                              b.HalfOn(j1) * ar[i * 3 + j2] + b.HalfOn(j2) * ar[i * 3 + j1];
+                float overlap = (reach - MathF.Abs(along)) / len;
                 if (overlap < 0) return Result.Apart;
-                if (overlap < best - Tie) { best = overlap; axisIndex = 6 + i * 3 + j; edgeAxis = axis; }
+                if (overlap < best - Tie) { best = overlap; axisIndex = 6 + i * 3 + j; edgeSign = along >= 0 ? 1 : -1; }
             }
+        }
 
         if (axisIndex >= 6)
         {
+            int ei = (axisIndex - 6) / 3, ej = (axisIndex - 6) % 3;
+            var edgeAxis = Vector3.Normalize(Vector3.Cross(a.Axis(ei), b.Axis(ej))) * edgeSign;
             // Nearly a face normal: treat it as that face.
             int face = -1;
             float along = NearFace;
@@ -127,8 +140,7 @@ internal static class BoxContact
             }
             if (face < 0)
             {
-                int ei = (axisIndex - 6) / 3, ej = (axisIndex - 6) % 3;
-                EdgeContact(a, b, ei, ej, Vector3.Dot(d, edgeAxis) >= 0 ? edgeAxis : -edgeAxis, ref m);
+                EdgeContact(a, b, ei, ej, edgeAxis, ref m);
                 return m.Count > 0 ? Result.Touching : Result.Unsure;
             }
             axisIndex = face;
@@ -148,10 +160,6 @@ internal static class BoxContact
         }
         return m.Count > 0 ? Result.Touching : Result.Unsure;
     }
-
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    static float ProjectedHalf(in Box box, Vector3 axis) =>
-        box.Half.X * MathF.Abs(Vector3.Dot(box.X, axis)) + box.Half.Y * MathF.Abs(Vector3.Dot(box.Y, axis)) + box.Half.Z * MathF.Abs(Vector3.Dot(box.Z, axis));
 
     /// <summary>The incident box's face nearest the reference face, clipped to it; <paramref name="n"/> points from the reference box to the other.</summary>
     static void FaceContact(in Box reference, int k, Vector3 n, in Box incident, ref Manifold m, bool referenceIsA)
