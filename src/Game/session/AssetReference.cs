@@ -9,8 +9,11 @@ public interface IAssetSource
     /// <summary>Gives back one hold. Assets nothing holds may be freed later, never while a scene still uses them.</summary>
     void Release(string key);
 
-    /// <summary>Starts making the asset in the background so a later load does not wait for it (optional).</summary>
-    void Prefetch(string key) { }
+    /// <summary>
+    /// Starts making the asset in the background so a later load does not wait for it (optional); an
+    /// unhurried one is needed later, not soon, and keeps to a couple of threads.
+    /// </summary>
+    void Prefetch(string key, bool unhurried) { }
 }
 
 /// <summary>
@@ -40,9 +43,9 @@ public sealed class AssetReference<T> where T : class
     }
 
     /// <summary>Starts making the asset in the background; the load that follows is quick.</summary>
-    public void Prefetch()
+    public void Prefetch(bool unhurried = false)
     {
-        if (_loaded == null) _source.Prefetch(Key);
+        if (_loaded == null) _source.Prefetch(Key, unhurried);
     }
 
     public void Unload()

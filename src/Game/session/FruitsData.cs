@@ -78,8 +78,8 @@ public sealed class FruitItemData
     static Texture2D? ServerTexture(string? id) =>
         string.IsNullOrEmpty(id) || ServerTextureReader == null ? null : ServerTextureReader(id);
 
-    /// <summary>Starts making this record's assets in the background (the next level, while this one ends).</summary>
-    public void PrefetchAll() => Front?.Prefetch();
+    /// <summary>Starts making this record's assets in the background (the next level, while this one is played).</summary>
+    public void PrefetchAll(bool unhurried = false) => Front?.Prefetch(unhurried);
 
     /// <summary>Gives back every hold this record's references took (a level does this when it ends).</summary>
     public void UnloadAll()

@@ -22,6 +22,26 @@ public static class Background
 
     public static Task<T> Run<T>(Func<T> work) => Track(Task.Run(work));
 
+    /// <summary>
+    /// Work with time to spare (the next level's fruit, built while this one is played): the parallel loops
+    /// inside it that take <see cref="Loops"/> use at most <see cref="UnhurriedThreads"/> threads each. Spread over
+    /// every core, a build took them from the software renderer, which draws on all of them: the frames drawn
+    /// meanwhile took two to three times as long.
+    /// </summary>
+    public static Task<T> RunUnhurried<T>(Func<T> work) => Track(Task.Run(() =>
+    {
+        UnhurriedFlow.Value = true;
+        return work();
+    }));
+
+    public const int UnhurriedThreads = 2;
+
+    static readonly AsyncLocal<bool> UnhurriedFlow = new();
+    static readonly ParallelOptions AllCores = new(), FewCores = new() { MaxDegreeOfParallelism = UnhurriedThreads };
+
+    /// <summary>The options for a parallel loop: all cores, or a few inside <see cref="RunUnhurried"/> (it flows into nested loops).</summary>
+    public static ParallelOptions Loops => UnhurriedFlow.Value ? FewCores : AllCores;
+
     /// <summary>Work that runs for as long as its owner lives (a worker loop): it gets a thread of its own.</summary>
     public static Task RunLongLived(Action work) => Task.Factory.StartNew(work, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 

@@ -41,7 +41,7 @@ public static class GenericAssets
         var gold = Hex("#f0c448");
         var white = Hex("#fbf6ea");
         var across = Vector3.Normalize(new Vector3(1f, 1.1f, 0.7f));
-        Parallel.For(0, n, y =>
+        Parallel.For(0, n, Background.Loops, y =>
         {
             for (int x = 0; x < n; x++)
             {

@@ -439,7 +439,10 @@ public sealed class IconBaker : IHostService
         IconModel model;
         try
         {
-            model = (_modelForTests ?? icon.Build)();
+            var build = _modelForTests ?? icon.Build;
+            // A kind's model spread over every core took them from the software renderer: the level that
+            // asked for its icon drew its first frames two to three times slower.
+            model = _inline ? build() : Background.RunUnhurried(build).GetAwaiter().GetResult();
         }
         catch (Exception e)
         {

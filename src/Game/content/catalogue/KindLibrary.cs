@@ -121,34 +121,39 @@ public sealed class KindLibrary : IAssetSource
         }
     }
 
-    public void Prefetch(string key)
+    public void Prefetch(string key, bool unhurried)
     {
-        if (AssetKeys.TryParse(key, out var type, out _)) Prefetch(type);
+        if (AssetKeys.TryParse(key, out var type, out _)) PrefetchTask(type, unhurried);
     }
 
     /// <summary>Starts building a kind on a worker so that its first acquire does not wait for the whole build.</summary>
     public void Prefetch(FruitType type) => PrefetchTask(type);
 
-    /// <summary>The same, with the build to wait on (done at once when the kind is already built).</summary>
-    public Task PrefetchTask(FruitType type)
+    /// <summary>
+    /// The same, with the build to wait on (done at once when the kind is already built). An unhurried build
+    /// keeps to a couple of threads (<see cref="Background.RunUnhurried"/>).
+    /// </summary>
+    public Task PrefetchTask(FruitType type, bool unhurried = false)
     {
         if (!Enum.IsDefined(type)) return Task.CompletedTask;
         lock (_gate)
         {
             if (_kinds.ContainsKey(type)) return Task.CompletedTask;
             if (_prefetching.TryGetValue(type, out var running)) return running;
-            var t = Background.Run(() =>
-            {
-                var kind = _build(type);
-                // The blade's ray tree and the strips' triangle grid too: made on the level's first frame,
-                // they were most of it.
-                MeshRaycaster.For(kind.Front);
-                UvTriangleGrid.For(kind.Front);
-                return kind;
-            });
+            var t = unhurried ? Background.RunUnhurried(() => BuildAhead(type)) : Background.Run(() => BuildAhead(type));
             _prefetching[type] = t;
             return t;
         }
+    }
+
+    KindAssets BuildAhead(FruitType type)
+    {
+        var kind = _build(type);
+        // The blade's ray tree and the strips' triangle grid too: made on the level's first frame,
+        // they were most of it.
+        MeshRaycaster.For(kind.Front);
+        UvTriangleGrid.For(kind.Front);
+        return kind;
     }
 
     /// <summary>Frees every kind that nobody holds (the idle ones kept for a restart included).</summary>

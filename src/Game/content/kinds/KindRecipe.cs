@@ -79,11 +79,11 @@ internal static class KindBuilder
         // result is the same as one after the other, in about half the time of a first load.
         SurfaceField outerField = null!, innerField = null!;
         if (r.Inner == null) outerField = innerField = SurfaceField.Sample(r.Outer);
-        else Parallel.Invoke(() => outerField = SurfaceField.Sample(r.Outer), () => innerField = SurfaceField.Sample(r.Inner));
+        else Parallel.Invoke(Background.Loops, () => outerField = SurfaceField.Sample(r.Outer), () => innerField = SurfaceField.Sample(r.Inner));
         Painted front = null!, inside = null!;
         Mesh frontMesh = null!;
         Texture2D? frontNormal = null, insideNormal = null;
-        Parallel.Invoke(
+        Parallel.Invoke(Background.Loops,
             () =>
             {
                 front = Painter.Paint(outerField, r.Front, name + ".front");

@@ -19,7 +19,7 @@ public static class NormalMaps
         var texels = tex.Pixels;
         bool wrap = field.WrapsU;
         var flat = new Color32(128, 128, 255, 255);
-        Parallel.For(0, n, y =>
+        Parallel.For(0, n, Background.Loops, y =>
         {
             int y0 = Math.Max(0, y - 1), y1 = Math.Min(n - 1, y + 1);
             for (int x = 0; x < n; x++)

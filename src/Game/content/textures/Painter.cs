@@ -69,12 +69,12 @@ public static class Painter
         var pos = field.Position;
         var nrm = field.Normal;
         var used = field.Used;
-        if (!halfRate) Parallel.For(0, n, y => PaintRow(y, n, shader, pos, nrm, used, colors, height));
+        if (!halfRate) Parallel.For(0, n, Background.Loops, y => PaintRow(y, n, shader, pos, nrm, used, colors, height));
         else
         {
             var painted = new bool[n * n];
-            Parallel.For(0, (n + 1) / 2, k => PaintRow(k * 2, n, shader, pos, nrm, used, colors, height, painted, 2));
-            Parallel.For(0, n, y => FillRow(y, n, shader, pos, nrm, used, colors, height, painted, field.WrapsU));
+            Parallel.For(0, (n + 1) / 2, Background.Loops, k => PaintRow(k * 2, n, shader, pos, nrm, used, colors, height, painted, 2));
+            Parallel.For(0, n, Background.Loops, y => FillRow(y, n, shader, pos, nrm, used, colors, height, painted, field.WrapsU));
         }
         BleedInto(colors, height, used, n, field.WrapsU);
         tex.MarkAllWritten();
@@ -145,7 +145,7 @@ public static class Painter
         var next = (bool[])used.Clone();
         for (int pass = 0; pass < Bleed; pass++)
         {
-            Parallel.For(0, n, y =>
+            Parallel.For(0, n, Background.Loops, y =>
             {
                 for (int x = 0; x < n; x++)
                 {

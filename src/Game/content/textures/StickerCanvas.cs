@@ -57,7 +57,7 @@ public sealed class StickerCanvas
     /// <summary>A blurred, offset copy of the shape beneath what follows.</summary>
     public StickerCanvas Shadow(Shape2D shape, Vector2 offset, float blur, Vector3 color, float alpha)
     {
-        Parallel.For(0, _h, y =>
+        Parallel.For(0, _h, Background.Loops, y =>
         {
             for (int x = 0; x < _w; x++)
             {
@@ -73,7 +73,7 @@ public sealed class StickerCanvas
     public StickerCanvas Outline(Shape2D shape, float width, Vector3 color)
     {
         _matte = color;
-        Parallel.For(0, _h, y =>
+        Parallel.For(0, _h, Background.Loops, y =>
         {
             for (int x = 0; x < _w; x++)
                 Over(y * _w + x, color, Coverage(shape(At(x, y)) - width));
@@ -88,7 +88,7 @@ public sealed class StickerCanvas
     public StickerCanvas Body(Shape2D shape, Vector3 top, Vector3 bottom, float yTop, float yBottom, float bevelWidth = 0.12f, float bevel = 0.35f)
     {
         float e = _pixel * 1.5f;
-        Parallel.For(0, _h, y =>
+        Parallel.For(0, _h, Background.Loops, y =>
         {
             for (int x = 0; x < _w; x++)
             {
@@ -119,7 +119,7 @@ public sealed class StickerCanvas
     /// <summary>A flat colour inside the shape (details, lettering).</summary>
     public StickerCanvas Fill(Shape2D shape, Vector3 color, float alpha = 1)
     {
-        Parallel.For(0, _h, y =>
+        Parallel.For(0, _h, Background.Loops, y =>
         {
             for (int x = 0; x < _w; x++)
                 Over(y * _w + x, color, Coverage(shape(At(x, y))) * alpha);
@@ -130,7 +130,7 @@ public sealed class StickerCanvas
     /// <summary>A white shine: the gloss shape, faded towards its lower right, kept inside the clip shape.</summary>
     public StickerCanvas Gloss(Shape2D gloss, Shape2D inside, float alpha = 0.55f)
     {
-        Parallel.For(0, _h, y =>
+        Parallel.For(0, _h, Background.Loops, y =>
         {
             for (int x = 0; x < _w; x++)
             {
@@ -147,7 +147,7 @@ public sealed class StickerCanvas
     /// <summary>A four-pointed twinkle at a point.</summary>
     public StickerCanvas Sparkle(Vector2 at, float size, float alpha = 0.95f)
     {
-        Parallel.For(0, _h, y =>
+        Parallel.For(0, _h, Background.Loops, y =>
         {
             for (int x = 0; x < _w; x++)
             {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Zest.Game.Content.Models;
+using Zest.Platform;
 
 namespace Zest.Game.Content.Textures;
 
@@ -34,7 +35,7 @@ public sealed class SurfaceField
         var rowNeeds = new bool[size];
         // On smooth layouts odd rows lie halfway between their neighbours: sample every other row.
         bool skipOdd = shape.SmoothLayout;
-        Parallel.For(0, size, y =>
+        Parallel.For(0, size, Background.Loops, y =>
         {
             if (skipOdd && (y & 1) == 1 && y < size - 1) return;
             float v = (y + 0.5f) / size;
@@ -49,7 +50,7 @@ public sealed class SurfaceField
         });
         if (skipOdd)
         {
-            Parallel.For(0, size / 2, k =>
+            Parallel.For(0, size / 2, Background.Loops, k =>
             {
                 int y = k * 2 + 1;
                 if (y >= size - 1) return;
@@ -80,7 +81,7 @@ public sealed class SurfaceField
         // spares a second picture-sized array of vectors.
         var missing = new bool[n * n];
         bool wrap = WrapsU;
-        Parallel.For(0, n, y =>
+        Parallel.For(0, n, Background.Loops, y =>
         {
             int y0 = Math.Max(0, y - 1), y1 = Math.Min(n - 1, y + 1);
             for (int x = 0; x < n; x++)
@@ -97,7 +98,7 @@ public sealed class SurfaceField
             }
         });
         // Near a pole the u difference vanishes: borrow the normal of the nearest good row.
-        Parallel.For(0, n, y =>
+        Parallel.For(0, n, Background.Loops, y =>
         {
             int step = y < n / 2 ? 1 : -1;
             for (int x = 0; x < n; x++)
@@ -123,7 +124,7 @@ public sealed class SurfaceField
         for (int i = 0; i < pos.Length; i += 7)
             if (missing[i]) facing += Vector3.Dot(nrm[i], pos[i] - centre);
         float sign = facing < 0 ? -1 : 1;
-        Parallel.For(0, n, y =>
+        Parallel.For(0, n, Background.Loops, y =>
         {
             for (int i = y * n, end = i + n; i < end; i++)
                 if (missing[i]) nrm[i] = nrm[i] == Vector3.Zero ? Vector3.UnitY : nrm[i] * sign;

@@ -17,7 +17,7 @@ public static class WrapPaper
         var dark = Rgb.Hex("#9a0c22");
         var gold = Rgb.Hex("#f2c440");
         var white = Rgb.Hex("#fbf4e8");
-        Parallel.For(0, size, y =>
+        Parallel.For(0, size, Background.Loops, y =>
         {
             float v = (y + 0.5f) / size;
             for (int x = 0; x < size; x++)
