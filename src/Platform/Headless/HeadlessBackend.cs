@@ -53,8 +53,15 @@ public sealed class HeadlessBackend : IPlatformBackend
     }
 
     /// <summary>Nothing is drawn; the textures in use are "uploaded" so the upload counters match a window run.</summary>
+    /// <summary>Frames drawn and frames left undrawn (they ended in a scene switch), for tests.</summary>
+    public long DrawnFrames { get; private set; }
+    public long SkippedFrames { get; private set; }
+
+    public void SkipFrame() => SkippedFrames++;
+
     public void RenderFrame(GameHost host, Scene scene)
     {
+        DrawnFrames++;
         var renderers = scene.Renderers;
         for (int i = 0; i < renderers.Count; i++)
         {

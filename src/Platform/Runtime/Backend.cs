@@ -21,6 +21,9 @@ public interface IPlatformBackend : IDisposable
     /// <summary>Draws the frame (3D scene, then UI) and presents it.</summary>
     void RenderFrame(GameHost host, Scene scene);
 
+    /// <summary>A frame that is not drawn (it ends in a scene switch): the screen keeps its picture, input still flows.</summary>
+    void SkipFrame() { }
+
     /// <summary>The last presented frame as a texture, or null when nothing was drawn.</summary>
     Texture2D? CaptureFrame();
 

@@ -97,6 +97,9 @@ public sealed class SceneManager
 
     public bool HasPendingSwitch => _pendingName != null || _pendingAsync != null;
 
+    /// <summary>True when this frame ends in a switch for certain (a plain load; an async one may wait longer).</summary>
+    internal bool SwitchesAtFrameEnd => _pendingName != null;
+
     void WaitForPreload()
     {
         if (_pendingPreload is not { IsCompleted: false } p) return;

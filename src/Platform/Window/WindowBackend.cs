@@ -127,6 +127,10 @@ public sealed partial class WindowBackend : IPlatformBackend
         if (_captureNext) CaptureNow();
     }
 
+    // The window's events are read at the end of each drawn frame; without this, a press in the skipped frame
+    // would be reported again in the next scene's first frame.
+    public void SkipFrame() => Raylib.PollInputEvents();
+
     /// <summary>Asks for the next presented frame to be kept for <see cref="CaptureFrame"/>.</summary>
     public void CaptureNextFrame() => _captureNext = true;
 

@@ -44,6 +44,27 @@ public sealed class SceneSwitchTests : IDisposable
         Assert.Contains("b:update", Probe.Journal);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_frame_that_ends_in_a_switch_is_not_drawn_and_the_next_scene_draws_on_the_frame_after(bool async)
+    {
+        var backend = _host.HeadlessBackend;
+        long drawn = backend.DrawnFrames;
+        if (async) _host.Scenes.LoadAsync("B");
+        else _host.Scenes.Load("B");
+
+        _host.RunFrames(1);
+
+        // A plain load switches at this frame's end: its picture of the going scene would show for one frame only.
+        // An async load keeps the old scene up (and drawn) while it may still wait.
+        Assert.Equal(async ? 1 : 0, backend.DrawnFrames - drawn);
+        Assert.Equal(async ? 0 : 1, backend.SkippedFrames);
+        _host.RunFrames(2);
+        Assert.Equal("B", _host.ActiveScene.Name);
+        Assert.Equal(async ? 3 : 2, backend.DrawnFrames - drawn);
+    }
+
     [Fact]
     public void An_unregistered_scene_is_refused_with_one_log_line_and_the_game_goes_on()
     {
