@@ -24,6 +24,11 @@ internal static partial class UiDraw
         public int FirstQuad, QuadCount;
         /// <summary>Signed-distance shapes, drawn by their own program; otherwise textured quads.</summary>
         public bool Shape;
+        /// <summary>A texture holding colour already multiplied by coverage (a cached label).</summary>
+        public bool Premultiplied;
+
+        public readonly bool SameKind(in DrawCommand o) =>
+            Shape == o.Shape && Clip == o.Clip && Premultiplied == o.Premultiplied && (Shape || Texture == o.Texture);
     }
 
     const int MaxQuads = 16000; // 16-bit indices: 64,000 vertices per flush
@@ -34,6 +39,11 @@ internal static partial class UiDraw
     static unsafe Vertex* _vp;
     static int _quads;
     static readonly List<DrawCommand> Commands = new(256);
+    // Flush's regrouping: each command's group, the groups' calls and screen boxes, and the vertices in group order.
+    static readonly List<DrawCommand> Groups = new(64);
+    static readonly List<Vector4> GroupBoxes = new(64);
+    static int[] _groupOf = new int[256];
+    static Vertex[] _grouped = Array.Empty<Vertex>();
     static uint _vao, _vbo, _ebo;
     static Shader _shader, _shapeShader;
     static int _screenLoc, _shapeScreenLoc;
@@ -168,6 +178,7 @@ internal static partial class UiDraw
     static unsafe void Flush()
     {
         if (_quads == 0) { Commands.Clear(); return; }
+        var calls = Regroup();
         float* screen = stackalloc float[4];
         screen[0] = 2f / Math.Max(1, _screenW);
         screen[1] = 2f / Math.Max(1, _screenH);
@@ -177,14 +188,15 @@ internal static partial class UiDraw
         Rlgl.SetUniform(_shapeScreenLoc, screen, (int)ShaderUniformDataType.Vec4, 1);
         Rlgl.EnableShader(_shader.Id);
         Rlgl.SetUniform(_screenLoc, screen, (int)ShaderUniformDataType.Vec4, 1);
-        bool shapes = false;
+        bool shapes = false, premultiplied = false;
         Rlgl.EnableVertexArray(_vao);
-        Rlgl.UpdateVertexBuffer(_vbo, _vp, _quads * 4 * Stride, 0);
+        if (ReferenceEquals(calls, Commands)) Rlgl.UpdateVertexBuffer(_vbo, _vp, _quads * 4 * Stride, 0);
+        else fixed (Vertex* g = _grouped) Rlgl.UpdateVertexBuffer(_vbo, g, _quads * 4 * Stride, 0);
         Rlgl.ActiveTextureSlot(0);
         int clip = -2;
-        for (int i = 0; i < Commands.Count; i++)
+        for (int i = 0; i < calls.Count; i++)
         {
-            var c = Commands[i];
+            var c = calls[i];
             if (c.Clip != clip)
             {
                 clip = c.Clip;
@@ -198,6 +210,14 @@ internal static partial class UiDraw
                     Rlgl.Scissor(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
                 }
             }
+            if (c.Premultiplied != premultiplied)
+            {
+                premultiplied = c.Premultiplied;
+                // Raylib draws its own batch on a change of blending and leaves its program and arrays bound.
+                Rlgl.SetBlendMode(premultiplied ? BlendMode.AlphaPremultiply : BlendMode.Alpha);
+                Rlgl.EnableShader(shapes ? _shapeShader.Id : _shader.Id);
+                Rlgl.EnableVertexArray(_vao);
+            }
             if (c.Shape != shapes)
             {
                 shapes = c.Shape;
@@ -206,6 +226,7 @@ internal static partial class UiDraw
             if (!c.Shape) Rlgl.EnableTexture(c.Texture);
             Rlgl.DrawVertexArrayElements(c.FirstQuad * 6, c.QuadCount * 6, null);
         }
+        if (premultiplied) Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.DisableTexture();
@@ -213,18 +234,91 @@ internal static partial class UiDraw
         Commands.Clear();
     }
 
+    /// <summary>
+    /// The commands as fewer draw calls: a command moves back to join the last earlier one of its kind (program,
+    /// texture, clip, blending) when nothing drawn between them overlaps it on screen, so the order of whatever
+    /// overlaps is kept and the pixels come out the same. Software GL pays for every call and program switch,
+    /// and a HUD alternates shapes, icons and text node by node. Returns Commands itself when nothing moved.
+    /// </summary>
+    static unsafe List<DrawCommand> Regroup()
+    {
+        int n = Commands.Count;
+        if (n < 3) return Commands;
+        if (_groupOf.Length < n) _groupOf = new int[Math.Max(n, _groupOf.Length * 2)];
+        Groups.Clear();
+        GroupBoxes.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            var c = Commands[i];
+            var box = Box(c);
+            int into = -1;
+            for (int g = Groups.Count - 1; g >= 0; g--)
+            {
+                if (Groups[g].SameKind(c)) { into = g; break; }
+                if (Overlap(GroupBoxes[g], box)) break;
+            }
+            if (into < 0)
+            {
+                into = Groups.Count;
+                Groups.Add(c with { QuadCount = 0 });
+                GroupBoxes.Add(box);
+            }
+            else
+            {
+                var b = GroupBoxes[into];
+                GroupBoxes[into] = new Vector4(MathF.Min(b.X, box.X), MathF.Min(b.Y, box.Y), MathF.Max(b.Z, box.Z), MathF.Max(b.W, box.W));
+            }
+            _groupOf[i] = into;
+        }
+        if (Groups.Count == n) return Commands;
+
+        if (_grouped.Length < _quads * 4) _grouped = new Vertex[Math.Max(_quads * 4, _grouped.Length * 2)];
+        int quad = 0;
+        for (int g = 0; g < Groups.Count; g++)
+        {
+            var group = Groups[g];
+            group.FirstQuad = quad;
+            for (int i = 0; i < n; i++)
+            {
+                if (_groupOf[i] != g) continue;
+                var c = Commands[i];
+                new ReadOnlySpan<Vertex>(_vp + c.FirstQuad * 4, c.QuadCount * 4).CopyTo(_grouped.AsSpan(quad * 4));
+                quad += c.QuadCount;
+            }
+            group.QuadCount = quad - group.FirstQuad;
+            Groups[g] = group;
+        }
+        return Groups;
+    }
+
+    /// <summary>A command's quads on screen (min x, min y, max x, max y), a pixel wider each way.</summary>
+    static unsafe Vector4 Box(in DrawCommand c)
+    {
+        var v = _vp + c.FirstQuad * 4;
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        for (int i = 0; i < c.QuadCount * 4; i++)
+        {
+            x0 = MathF.Min(x0, v[i].X); y0 = MathF.Min(y0, v[i].Y);
+            x1 = MathF.Max(x1, v[i].X); y1 = MathF.Max(y1, v[i].Y);
+        }
+        return new Vector4(x0 - 1, y0 - 1, x1 + 1, y1 + 1);
+    }
+
+    static bool Overlap(Vector4 a, Vector4 b) => a.X < b.Z && b.X < a.Z && a.Y < b.W && b.Y < a.W;
+
     /// <summary>Shapes sample no texture: they join the shapes' draw call open under the same clip, whatever its texture.</summary>
     const uint AnyTexture = uint.MaxValue;
 
     /// <summary>Reserves a quad drawn with a texture (or a shape) under the current clip; returns its first vertex.</summary>
-    static unsafe Vertex* NextQuad(uint texture)
+    static unsafe Vertex* NextQuad(uint texture, bool premultiplied = false)
     {
         if (_quads >= MaxQuads) Flush();
         int n = Commands.Count;
         bool shape = texture == AnyTexture;
         if (shape) texture = n > 0 && Commands[n - 1].Shape && Commands[n - 1].Clip == _clip ? Commands[n - 1].Texture : _whiteTexture;
-        if (n == 0 || Commands[n - 1].Texture != texture || Commands[n - 1].Clip != _clip || Commands[n - 1].Shape != shape)
-            Commands.Add(new DrawCommand { Texture = texture, Clip = _clip, FirstQuad = _quads, QuadCount = 1, Shape = shape });
+        var want = new DrawCommand { Texture = texture, Clip = _clip, FirstQuad = _quads, QuadCount = 1, Shape = shape, Premultiplied = premultiplied };
+        if (n == 0 || !Commands[n - 1].SameKind(want))
+            Commands.Add(want);
         else
         {
             var c = Commands[n - 1];

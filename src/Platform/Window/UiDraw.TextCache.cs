@@ -100,17 +100,13 @@ internal static partial class UiDraw
         }
         entry!.LastUsed = _frame;
 
-        // The texture holds the label already blended (premultiplied); it goes on in its own draw.
-        Flush();
-        var q = NextQuad(entry.Target.Texture.Id);
+        // The texture holds the label already blended (premultiplied), so its quad is blended that way.
+        var q = NextQuad(entry.Target.Texture.Id, premultiplied: true);
         Color32 white = Color.White;
         Put(ref q[0], new Vector2(ox, oy), new Vector2(0, 0), white, default);
         Put(ref q[1], new Vector2(ox + w, oy), new Vector2(1, 0), white, default);
         Put(ref q[2], new Vector2(ox + w, oy + h), new Vector2(1, 1), white, default);
         Put(ref q[3], new Vector2(ox, oy + h), new Vector2(0, 1), white, default);
-        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        Flush();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     /// <summary>Shadow, outline and face, in that order.</summary>
