@@ -17,7 +17,7 @@ internal static partial class UiDraw
         public float HalfW, HalfH, Radius, Blur;
     }
 
-    struct DrawCommand
+    internal struct DrawCommand
     {
         public uint Texture;
         public int Clip;
@@ -43,6 +43,7 @@ internal static partial class UiDraw
     static readonly List<DrawCommand> Groups = new(64);
     static readonly List<Vector4> GroupBoxes = new(64);
     static int[] _groupOf = new int[256];
+    static Vector4[] _boxes = new Vector4[256];
     static Vertex[] _grouped = Array.Empty<Vertex>();
     static uint _vao, _vbo, _ebo;
     static Shader _shader, _shapeShader;
@@ -243,34 +244,14 @@ internal static partial class UiDraw
     static unsafe List<DrawCommand> Regroup()
     {
         int n = Commands.Count;
-        if (n < 3) return Commands;
-        if (_groupOf.Length < n) _groupOf = new int[Math.Max(n, _groupOf.Length * 2)];
-        Groups.Clear();
-        GroupBoxes.Clear();
-        for (int i = 0; i < n; i++)
+        if (n < 3 || RegroupOff) return Commands;
+        if (_groupOf.Length < n)
         {
-            var c = Commands[i];
-            var box = Box(c);
-            int into = -1;
-            for (int g = Groups.Count - 1; g >= 0; g--)
-            {
-                if (Groups[g].SameKind(c)) { into = g; break; }
-                if (Overlap(GroupBoxes[g], box)) break;
-            }
-            if (into < 0)
-            {
-                into = Groups.Count;
-                Groups.Add(c with { QuadCount = 0 });
-                GroupBoxes.Add(box);
-            }
-            else
-            {
-                var b = GroupBoxes[into];
-                GroupBoxes[into] = new Vector4(MathF.Min(b.X, box.X), MathF.Min(b.Y, box.Y), MathF.Max(b.Z, box.Z), MathF.Max(b.W, box.W));
-            }
-            _groupOf[i] = into;
+            _groupOf = new int[Math.Max(n, _groupOf.Length * 2)];
+            _boxes = new Vector4[_groupOf.Length];
         }
-        if (Groups.Count == n) return Commands;
+        for (int i = 0; i < n; i++) _boxes[i] = Box(Commands[i]);
+        if (AssignGroups(CollectionsMarshal.AsSpan(Commands), _boxes, _groupOf, Groups, GroupBoxes) == n) return Commands;
 
         if (_grouped.Length < _quads * 4) _grouped = new Vertex[Math.Max(_quads * 4, _grouped.Length * 2)];
         int quad = 0;
@@ -289,6 +270,45 @@ internal static partial class UiDraw
             Groups[g] = group;
         }
         return Groups;
+    }
+
+    // ZEST_UI_REGROUP=off draws the commands as they came, to compare the two.
+    static readonly bool RegroupOff = Environment.GetEnvironmentVariable("ZEST_UI_REGROUP") == "off";
+
+    /// <summary>
+    /// The group (draw call) of each command, in drawing order: a command joins the last earlier group of its
+    /// kind when no group after that one overlaps it, else it opens a group of its own. Returns the group count;
+    /// groups hold each group's first command (its quads not yet counted) and groupBoxes their screen boxes.
+    /// </summary>
+    internal static int AssignGroups(ReadOnlySpan<DrawCommand> commands, ReadOnlySpan<Vector4> boxes, Span<int> groupOf,
+        List<DrawCommand> groups, List<Vector4> groupBoxes)
+    {
+        groups.Clear();
+        groupBoxes.Clear();
+        for (int i = 0; i < commands.Length; i++)
+        {
+            var c = commands[i];
+            var box = boxes[i];
+            int into = -1;
+            for (int g = groups.Count - 1; g >= 0; g--)
+            {
+                if (groups[g].SameKind(c)) { into = g; break; }
+                if (Overlap(groupBoxes[g], box)) break;
+            }
+            if (into < 0)
+            {
+                into = groups.Count;
+                groups.Add(c with { QuadCount = 0 });
+                groupBoxes.Add(box);
+            }
+            else
+            {
+                var b = groupBoxes[into];
+                groupBoxes[into] = new Vector4(MathF.Min(b.X, box.X), MathF.Min(b.Y, box.Y), MathF.Max(b.Z, box.Z), MathF.Max(b.W, box.W));
+            }
+            groupOf[i] = into;
+        }
+        return groups.Count;
     }
 
     /// <summary>A command's quads on screen (min x, min y, max x, max y), a pixel wider each way.</summary>
