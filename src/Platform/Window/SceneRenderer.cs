@@ -462,8 +462,9 @@ internal sealed unsafe partial class SceneRenderer
         MakeBackdropGrid();
     }
 
-    // Cells of about 30 pixels at the default window: the glow is smooth well below that.
-    const int GridColumns = 16, GridRows = 28;
+    // Cells of about 60 pixels at the default window: the glow between corners stays within 1/255 of its
+    // per-pixel value, and every triangle of the grid costs the software renderer setup and binning.
+    const int GridColumns = 8, GridRows = 14;
 
     /// <summary>The backdrop's full-screen grid: the same layout as the quad (clip-space xy, texture coordinate from the bottom-left).</summary>
     void MakeBackdropGrid()
