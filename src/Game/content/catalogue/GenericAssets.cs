@@ -32,7 +32,7 @@ public static class GenericAssets
     public static Texture2D WrapPaper()
     {
         var box = new RoundedBoxShape(new Vector3(1f, 0.82f, 1f), 0.06f, ringAxis: 1);
-        var field = SurfaceField.Sample(box, WrapSize);
+        using var field = SurfaceField.Sample(box, WrapSize);
         int n = WrapSize;
         var px = new Color32[n * n];
         var green = Hex("#1d7a46");

@@ -98,6 +98,11 @@ internal static class KindBuilder
                 inside = Painter.Paint(innerField, r.Inside, name + ".inside", halfRate: !r.InsideDetailed);
                 if (r.InsideBump > 0) insideNormal = NormalMaps.FromHeight(innerField, inside.Height, r.InsideBump, name + ".insideNormal");
             });
+        // The fields and height maps were needed only for painting: their memory goes back at once.
+        outerField.Dispose();
+        innerField.Dispose();
+        front.Dispose();
+        inside.Dispose();
 
         return new KindAssets
         {

@@ -10,17 +10,18 @@ namespace Zest.Game.Content.Textures;
 /// </summary>
 public static class NormalMaps
 {
-    public static Texture2D FromHeight(SurfaceField field, float[] height, float strength, string name)
+    public static Texture2D FromHeight(SurfaceField field, ScratchBuffer<float> heightField, float strength, string name)
     {
         int n = field.Size;
-        var pos = field.Position;
-        var used = field.Used;
         var tex = new Texture2D(n, n, default, name);
         var texels = tex.Pixels;
         bool wrap = field.WrapsU;
         var flat = new Color32(128, 128, 255, 255);
         Parallel.For(0, n, Background.Loops, y =>
         {
+            var pos = field.Position.AsSpan();
+            var used = field.Used.AsSpan();
+            var height = heightField.AsSpan();
             int y0 = Math.Max(0, y - 1), y1 = Math.Min(n - 1, y + 1);
             for (int x = 0; x < n; x++)
             {

@@ -34,17 +34,20 @@ public struct Shade
 
 public delegate Shade TexelShader(in Texel t);
 
-/// <summary>A painted texture and, when asked for, its height field.</summary>
-public sealed class Painted
+/// <summary>A painted texture and its height field (for a normal map; dispose it once that is made).</summary>
+public sealed class Painted : IDisposable
 {
-    public Painted(Texture2D texture, float[] height)
+    public Painted(Texture2D texture, ScratchBuffer<float> height)
     {
         Texture = texture;
         Height = height;
     }
 
     public Texture2D Texture { get; }
-    public float[] Height { get; }
+    public ScratchBuffer<float> Height { get; }
+
+    /// <summary>Gives the height field back; the texture stays.</summary>
+    public void Dispose() => Height.Dispose();
 }
 
 /// <summary>Runs a shader over every used texel of a surface field, rows in parallel, deterministically.</summary>
@@ -65,25 +68,26 @@ public static class Painter
         // would only be garbage for the collector's large-object heap.
         var tex = new Texture2D(n, n, default, name);
         var colors = tex.Pixels;
-        var height = new float[n * n];
-        var pos = field.Position;
-        var nrm = field.Normal;
-        var used = field.Used;
-        if (!halfRate) Parallel.For(0, n, Background.Loops, y => PaintRow(y, n, shader, pos, nrm, used, colors, height));
+        var height = new ScratchBuffer<float>(n * n);
+        if (!halfRate) Parallel.For(0, n, Background.Loops, y => PaintRow(y, n, shader, field, colors, height.AsSpan(), default));
         else
         {
-            var painted = new bool[n * n];
-            Parallel.For(0, (n + 1) / 2, Background.Loops, k => PaintRow(k * 2, n, shader, pos, nrm, used, colors, height, painted, 2));
-            Parallel.For(0, n, Background.Loops, y => FillRow(y, n, shader, pos, nrm, used, colors, height, painted, field.WrapsU));
+            using var painted = new ScratchBuffer<bool>(n * n);
+            Parallel.For(0, (n + 1) / 2, Background.Loops, k => PaintRow(k * 2, n, shader, field, colors, height.AsSpan(), painted.AsSpan(), 2));
+            Parallel.For(0, n, Background.Loops, y => FillRow(y, n, shader, field, colors, height.AsSpan(), painted.AsSpan(), field.WrapsU));
         }
-        BleedInto(colors, height, used, n, field.WrapsU);
+        BleedInto(colors, height, field.Used, n, field.WrapsU);
         tex.MarkAllWritten();
         return new Painted(tex, height);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void PaintRow(int y, int n, TexelShader shader, Vector3[] pos, Vector3[] nrm, bool[] used, Color32[] colors, float[] height, bool[]? painted = null, int step = 1)
+    static void PaintRow(int y, int n, TexelShader shader, SurfaceField field, Color32[] colors, Span<float> height, Span<bool> painted, int step = 1)
     {
+        var pos = field.Position.AsSpan();
+        var nrm = field.Normal.AsSpan();
+        var used = field.Used.AsSpan();
+        bool marks = !painted.IsEmpty;
         float v = (y + 0.5f) / n;
         for (int x = 0; x < n; x += step)
         {
@@ -92,14 +96,17 @@ public static class Painter
             var s = shader(new Texel(x, y, (x + 0.5f) / n, v, pos[i], nrm[i]));
             colors[i] = Rgb.ToColor32(s.Color);
             height[i] = s.Height;
-            if (painted != null) painted[i] = true;
+            if (marks) painted[i] = true;
         }
     }
 
     /// <summary>Blends the texels between the painted ones from their painted neighbours (the shader runs where there are none).</summary>
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    static void FillRow(int y, int n, TexelShader shader, Vector3[] pos, Vector3[] nrm, bool[] used, Color32[] colors, float[] height, bool[] painted, bool wrap)
+    static void FillRow(int y, int n, TexelShader shader, SurfaceField field, Color32[] colors, Span<float> height, ReadOnlySpan<bool> painted, bool wrap)
     {
+        var pos = field.Position.AsSpan();
+        var nrm = field.Normal.AsSpan();
+        var used = field.Used.AsSpan();
         bool evenRow = (y & 1) == 0;
         int y0 = evenRow ? y : y - 1, y1 = evenRow ? y : Math.Min(n - 1, y + 1);
         if (!evenRow && (y1 & 1) == 1) y1 = y0;
@@ -113,7 +120,14 @@ public static class Painter
             if (x1 >= n) x1 = wrap ? 0 : x0;
             int r = 0, g = 0, b = 0, count = 0;
             float h = 0;
-            Add(y0 * n + x0); Add(y0 * n + x1); Add(y1 * n + x0); Add(y1 * n + x1);
+            for (int k = 0; k < 4; k++)
+            {
+                int j = (k < 2 ? y0 : y1) * n + ((k & 1) == 0 ? x0 : x1);
+                if (!painted[j]) continue;
+                var c = colors[j];
+                r += c.R; g += c.G; b += c.B; h += height[j];
+                count++;
+            }
             if (count == 0)
             {
                 var s = shader(new Texel(x, y, (x + 0.5f) / n, v, pos[i], nrm[i]));
@@ -123,49 +137,42 @@ public static class Painter
             }
             colors[i] = new Color32((byte)((r + count / 2) / count), (byte)((g + count / 2) / count), (byte)((b + count / 2) / count), 255);
             height[i] = h / count;
-
-            void Add(int j)
-            {
-                if (!painted[j]) return;
-                var c = colors[j];
-                r += c.R; g += c.G; b += c.B; h += height[j];
-                count++;
-            }
         }
     }
 
     /// <summary>Grows the used area by <see cref="Bleed"/> texels; everything further out stays fully transparent.</summary>
-    internal static void BleedInto(Color32[] colors, float[] height, bool[] used, int n, bool wrap)
+    internal static void BleedInto(Color32[] colors, ScratchBuffer<float> height, ScratchBuffer<bool> used, int n, bool wrap)
     {
-        bool any = false;
-        foreach (var u in used)
-            if (!u) { any = true; break; }
-        if (!any) return;
-        var filled = (bool[])used.Clone();
-        var next = (bool[])used.Clone();
+        if (!used.AsSpan().Contains(false)) return;
+        using var filled = new ScratchBuffer<bool>(n * n);
+        using var next = new ScratchBuffer<bool>(n * n);
+        used.AsSpan().CopyTo(filled.AsSpan());
+        used.AsSpan().CopyTo(next.AsSpan());
         for (int pass = 0; pass < Bleed; pass++)
         {
             Parallel.For(0, n, Background.Loops, y =>
             {
+                var isFilled = filled.AsSpan();
+                var h = height.AsSpan();
                 for (int x = 0; x < n; x++)
                 {
                     int i = y * n + x;
-                    if (filled[i]) continue;
+                    if (isFilled[i]) continue;
                     for (int k = 0; k < 4; k++)
                     {
                         int xx = x + (k == 0 ? -1 : k == 1 ? 1 : 0), yy = y + (k == 2 ? -1 : k == 3 ? 1 : 0);
                         if (wrap) xx = (xx + n) % n;
                         if ((uint)xx >= (uint)n || (uint)yy >= (uint)n) continue;
                         int j = yy * n + xx;
-                        if (!filled[j]) continue;
+                        if (!isFilled[j]) continue;
                         colors[i] = colors[j];
-                        height[i] = height[j];
+                        h[i] = h[j];
                         next[i] = true;
                         break;
                     }
                 }
             });
-            Array.Copy(next, filled, n * n);
+            next.AsSpan().CopyTo(filled.AsSpan());
         }
     }
 

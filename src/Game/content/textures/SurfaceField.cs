@@ -7,31 +7,36 @@ namespace Zest.Game.Content.Textures;
 /// <summary>
 /// For every texel of a square texture, the surface point and normal it lands on (or that it is
 /// unused). Painters read it so patterns are painted in 3D, evenly over poles and across seams.
+/// Six megabytes for a 512 × 512 field, needed only while a kind is built: dispose it when done.
 /// </summary>
-public sealed class SurfaceField
+public sealed class SurfaceField : IDisposable
 {
     public SurfaceField(int size, bool wrapsU)
     {
         Size = size;
         WrapsU = wrapsU;
-        Position = new Vector3[size * size];
-        Normal = new Vector3[size * size];
-        Used = new bool[size * size];
+        Position = new ScratchBuffer<Vector3>(size * size);
+        Normal = new ScratchBuffer<Vector3>(size * size);
+        Used = new ScratchBuffer<bool>(size * size);
     }
 
     public int Size { get; }
     public bool WrapsU { get; }
-    public Vector3[] Position { get; }
-    public Vector3[] Normal { get; }
-    public bool[] Used { get; }
+    public ScratchBuffer<Vector3> Position { get; }
+    public ScratchBuffer<Vector3> Normal { get; }
+    public ScratchBuffer<bool> Used { get; }
+
+    public void Dispose()
+    {
+        Position.Dispose();
+        Normal.Dispose();
+        Used.Dispose();
+    }
 
     /// <summary>Samples a shape's layout at texel centres (rows in parallel).</summary>
     public static SurfaceField Sample(Shape shape, int size = 512)
     {
         var f = new SurfaceField(size, shape.WrapsU);
-        var pos = f.Position;
-        var nrm = f.Normal;
-        var used = f.Used;
         var rowNeeds = new bool[size];
         // On smooth layouts odd rows lie halfway between their neighbours: sample every other row.
         bool skipOdd = shape.SmoothLayout;
@@ -39,9 +44,9 @@ public sealed class SurfaceField
         {
             if (skipOdd && (y & 1) == 1 && y < size - 1) return;
             float v = (y + 0.5f) / size;
-            var row = new Span<Vector3>(pos, y * size, size);
-            var rowN = new Span<Vector3>(nrm, y * size, size);
-            var rowUsed = new Span<bool>(used, y * size, size);
+            var row = f.Position.AsSpan(y * size, size);
+            var rowN = f.Normal.AsSpan(y * size, size);
+            var rowUsed = f.Used.AsSpan(y * size, size);
             shape.LookupRow(v, row, rowN, rowUsed);
             bool need = false;
             for (int x = 0; x < size; x++)
@@ -54,6 +59,9 @@ public sealed class SurfaceField
             {
                 int y = k * 2 + 1;
                 if (y >= size - 1) return;
+                var pos = f.Position.AsSpan();
+                var nrm = f.Normal.AsSpan();
+                var used = f.Used.AsSpan();
                 for (int x = 0, i = y * size; x < size; x++, i++)
                 {
                     pos[i] = (pos[i - size] + pos[i + size]) * 0.5f;
@@ -73,16 +81,18 @@ public sealed class SurfaceField
     void DeriveNormals()
     {
         int n = Size;
-        var pos = Position;
-        var nrm = Normal;
-        var used = Used;
-        var derived = new Vector3[n * n];
+        using var derivedBuffer = new ScratchBuffer<Vector3>(n * n);
         // The texels that get a derived normal; their slots in nrm then hold the working normal, which
         // spares a second picture-sized array of vectors.
-        var missing = new bool[n * n];
+        using var missingBuffer = new ScratchBuffer<bool>(n * n);
         bool wrap = WrapsU;
         Parallel.For(0, n, Background.Loops, y =>
         {
+            var pos = Position.AsSpan();
+            var nrm = Normal.AsSpan();
+            var used = Used.AsSpan();
+            var derived = derivedBuffer.AsSpan();
+            var missing = missingBuffer.AsSpan();
             int y0 = Math.Max(0, y - 1), y1 = Math.Min(n - 1, y + 1);
             for (int x = 0; x < n; x++)
             {
@@ -100,6 +110,9 @@ public sealed class SurfaceField
         // Near a pole the u difference vanishes: borrow the normal of the nearest good row.
         Parallel.For(0, n, Background.Loops, y =>
         {
+            var nrm = Normal.AsSpan();
+            var derived = derivedBuffer.AsSpan();
+            var missing = missingBuffer.AsSpan();
             int step = y < n / 2 ? 1 : -1;
             for (int x = 0; x < n; x++)
             {
@@ -114,7 +127,22 @@ public sealed class SurfaceField
                 nrm[i] = d;
             }
         });
-        // Face away from the middle of the surface.
+        float sign = FacingSign(missingBuffer.AsSpan());
+        Parallel.For(0, n, Background.Loops, y =>
+        {
+            var nrm = Normal.AsSpan();
+            var missing = missingBuffer.AsSpan();
+            for (int i = y * n, end = i + n; i < end; i++)
+                if (missing[i]) nrm[i] = nrm[i] == Vector3.Zero ? Vector3.UnitY : nrm[i] * sign;
+        });
+    }
+
+    /// <summary>Whether the derived normals face away from the middle of the surface (1) or towards it (-1).</summary>
+    float FacingSign(ReadOnlySpan<bool> missing)
+    {
+        var pos = Position.AsSpan();
+        var nrm = Normal.AsSpan();
+        var used = Used.AsSpan();
         var centre = Vector3.Zero;
         int count = 0;
         for (int i = 0; i < pos.Length; i += 5)
@@ -123,12 +151,7 @@ public sealed class SurfaceField
         double facing = 0;
         for (int i = 0; i < pos.Length; i += 7)
             if (missing[i]) facing += Vector3.Dot(nrm[i], pos[i] - centre);
-        float sign = facing < 0 ? -1 : 1;
-        Parallel.For(0, n, Background.Loops, y =>
-        {
-            for (int i = y * n, end = i + n; i < end; i++)
-                if (missing[i]) nrm[i] = nrm[i] == Vector3.Zero ? Vector3.UnitY : nrm[i] * sign;
-        });
+        return facing < 0 ? -1 : 1;
     }
 
     /// <summary>Share of texels in use, 0..1.</summary>
@@ -137,7 +160,7 @@ public sealed class SurfaceField
         get
         {
             int c = 0;
-            foreach (var u in Used)
+            foreach (var u in Used.AsSpan())
                 if (u) c++;
             return c / (float)Used.Length;
         }
