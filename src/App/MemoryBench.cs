@@ -16,7 +16,7 @@ internal static class MemoryBench
     public const int SlopeFrom = 10;
 
     /// <summary>One level's start: resident and managed memory in bytes.</summary>
-    internal readonly record struct Sample(int Level, long Frame, long Resident, long ManagedHeap, long Fragmented, long Allocated);
+    internal readonly record struct Sample(int Level, long Frame, long Resident, long ManagedHeap, long Fragmented, long Allocated, long Committed);
 
     public static void Run(GameHost host, int levels, long maxFrames)
     {
@@ -31,13 +31,14 @@ internal static class MemoryBench
             if (!levelStarted) return;
             levelStarted = false;
             var info = GC.GetGCMemoryInfo();
-            var sample = new Sample(samples.Count + 1, host.Clock.FrameCount, Resident(), info.HeapSizeBytes, info.FragmentedBytes, GC.GetTotalAllocatedBytes());
+            var sample = new Sample(samples.Count + 1, host.Clock.FrameCount, Resident(), info.HeapSizeBytes, info.FragmentedBytes, GC.GetTotalAllocatedBytes(), info.TotalCommittedBytes);
             samples.Add(sample);
             peakResident = Math.Max(peakResident, sample.Resident);
             if (sample.Level == 1 || sample.Level % 10 == 0)
-                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "level {0}: frame {1}, resident {2:0.0} MB, managed heap {3:0.0} MB ({4:0.0} MB fragmented), {5:0} MB allocated so far, {6} full collections, {7} textures on the GPU ({8:0.0} MB), texels of live textures {9:0.0} MB",
+                // The collector's committed memory against the resident figure: the rest is native (driver, C heap, code, mapped files).
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "level {0}: frame {1}, resident {2:0.0} MB, managed heap {3:0.0} MB ({4:0.0} MB fragmented, {10:0.0} MB committed by the collector), {5:0} MB allocated so far, {6} full collections, {7} textures on the GPU ({8:0.0} MB), texels of live textures {9:0.0} MB",
                     sample.Level, sample.Frame, Mb(sample.Resident), Mb(sample.ManagedHeap), Mb(sample.Fragmented), Mb(sample.Allocated), GC.CollectionCount(2),
-                    host.Graphics.Stats.LiveTextures, Mb(host.Graphics.Stats.LiveTextureBytes), Mb(Texture2D.LiveBytes)));
+                    host.Graphics.Stats.LiveTextures, Mb(host.Graphics.Stats.LiveTextureBytes), Mb(Texture2D.LiveBytes), Mb(sample.Committed)));
         };
 
         // Stop once the level after the last one has started, so every level counted was played through.
