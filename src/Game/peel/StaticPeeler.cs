@@ -36,8 +36,7 @@ public sealed class StaticPeeler : Component
         peeled = 0;
         var r = GetComponent<MeshRenderer>();
         var source = r?.SharedMaterial?.MainTexture;
-        // The working copy changes every stroke: no mipmaps (they would be rebuilt each frame and blur the holes).
-        currentTexture = source != null ? new Texture2D(source, source.Name + " (peeling)") { MipMaps = false } : new Texture2D(4, 4, new Color32(255, 255, 255, 255), "blank");
+        currentTexture = source != null ? WorkingCopyOf(source) : new Texture2D(4, 4, new Color32(255, 255, 255, 255), "blank");
         if (r != null)
         {
             r.Material.MainTexture = currentTexture;
@@ -53,7 +52,49 @@ public sealed class StaticPeeler : Component
         shouldPeel = Math.Max(1, (int)MathF.Floor(percentageOfTextureUsed * texels / 100f));
     }
 
-    protected override void OnDestroyed() => currentTexture?.Destroy();
+    protected override void OnDestroyed()
+    {
+        var t = currentTexture;
+        if (t == null || t.IsDestroyed) return;
+        // Kept for the next level's copy (one a host); an older spare goes.
+        if (_copied && Object.Scene?.Host is { IsDisposed: false } host)
+        {
+            if (SpareCopies.TryGetValue(host, out var old) && old != t) old.Destroy();
+            SpareCopies.AddOrUpdate(host, t);
+        }
+        else t.Destroy();
+    }
+
+    bool _copied;
+
+    // A megabyte made anew every level: the allocation woke the collector in the level's first frame, and in
+    // the window a new GPU texture was made for it too. The last level's copy is filled again instead.
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<GameHost, Texture2D> SpareCopies = new();
+
+    /// <summary>The fruit's picture to peel: a copy of its texture, in the last level's copy when the size fits.</summary>
+    Texture2D WorkingCopyOf(Texture2D source)
+    {
+        Texture2D t;
+        if (SpareCopies.TryGetValue(Host, out var spare) && SpareCopies.Remove(Host) && !spare.IsDestroyed
+            && spare.Width == source.Width && spare.Height == source.Height)
+        {
+            t = spare;
+            t.SetPixels(source.Pixels);
+            t.Apply();
+            t.Name = source.Name + " (peeling)";
+            t.Filter = source.Filter;
+            t.Wrap = source.Wrap;
+        }
+        else
+        {
+            spare?.Destroy();
+            t = new Texture2D(source, source.Name + " (peeling)");
+        }
+        // It changes every stroke: no mipmaps (they would be rebuilt each frame and blur the holes).
+        t.MipMaps = false;
+        _copied = true;
+        return t;
+    }
 
     /// <summary>Compiles the brush and the strips' texel loops on a worker (once per process).</summary>
     internal static void PrepareStrokeCode()

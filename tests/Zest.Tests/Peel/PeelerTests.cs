@@ -290,12 +290,19 @@ public sealed class StripPoolTests : IDisposable
         _w.StartLevel(1);
         var first = TextureManager.Instance!.textures.ToList();
         for (int i = 0; i < 12; i++) Strip(i);
+        var peeledPicture = _w.Peeler.currentTexture;
+        Assert.Contains(peeledPicture.Pixels, p => p.A == 0);
         // The next fruit has a green skin.
         var skin = _w.Fruits.fruits[1].FrontTexture!.Load()!;
         skin.Pixels.AsSpan().Fill(new Color32(40, 200, 60, 255));
         _w.Session.fruit = _w.Fruits.fruits[1].type;
         _w.Host.Scenes.Load(GameScene.Name);
         _w.Host.RunFrames(3);
+
+        // The picture to peel is the last level's texture again, filled with the whole new skin.
+        Assert.Same(peeledPicture, _w.Peeler.currentTexture);
+        Assert.False(peeledPicture.IsDestroyed);
+        Assert.All(peeledPicture.Pixels, p => Assert.Equal(new Color32(40, 200, 60, 255), p));
 
         var manager = TextureManager.Instance!;
         var now = manager.textures.ToList();
