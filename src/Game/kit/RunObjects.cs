@@ -40,11 +40,22 @@ public sealed class RunObjects
         scene.CreateObject("Ads").AddComponent<MyAdsManager>();
         scene.CreateObject("Analytics").AddComponent<MyAnalyticsManager>();
         scene.CreateObject("Social").AddComponent<MySocialManager>();
-        if (Downloads && scene.Host.Settings.Get(DownloadsSetting, "on") != "off") BuildDownloads(scene);
+        if (Downloads && ChecksDownloads(scene.Host)) BuildDownloads(scene);
     }
 
     /// <summary>"off" skips the downloaded-texture check: runs that must play the same every time (and benchmarks) do not wait on a server.</summary>
     public const string DownloadsSetting = "content.downloads";
+
+    /// <summary>
+    /// Whether this run checks the downloaded textures. A headless autoplay run does not unless the setting asks
+    /// for it: the check's loading bar stays up for a wall-clock time and takes the autoplayer's first presses,
+    /// so the same run would play differently each time.
+    /// </summary>
+    public static bool ChecksDownloads(GameHost host)
+    {
+        string fallback = host.IsHeadless && host.Options.Autoplay ? "off" : "on";
+        return host.Settings.Get(DownloadsSetting, fallback) != "off";
+    }
 
     /// <summary>
     /// Makes the game's run objects in a scene that was started directly (a sandbox run of the menu),
