@@ -127,10 +127,10 @@ public sealed partial class LevelController
 
         // The next level's fruit is built in the background while this one is played, so the switch finds it
         // made (a headless run waits for it there, and a build started at the second star was not done yet).
-        // A headless level lasts a fraction of a second, less than a build on a busy machine: the one after starts too.
+        // A headless level lasts a tenth of a second or so, less than a heavy kind's build: the two after it start too.
         // A level in the window lasts seconds: its build keeps to a couple of threads and leaves the other cores
         // to the renderer.
-        int ahead = Host.IsHeadless ? 2 : 1;
+        int ahead = Host.IsHeadless ? 3 : 1;
         for (int k = 0; k < ahead && currentLevel + k < data.fruits.Count; k++) data.fruits[currentLevel + k].PrefetchAll(unhurried: !Host.IsHeadless);
         // The fruit is held now, so a restart needs nothing more: the kind played before (kept idle for a
         // restart of its own level) goes, instead of staying built, with its textures on the GPU, all level.
