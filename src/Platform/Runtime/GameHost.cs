@@ -40,6 +40,8 @@ public class GameHost : IDisposable
     float _physicsAccumulator;
     bool _quit;
     bool _disposed, _ending;
+    // The start-up mark is taken once; the first frame drawn is not always frame 1 (a frame ending in a switch is skipped).
+    bool _drawnOnce;
 
     public GameHost(IPlatformBackend backend, HostOptions? options = null)
     {
@@ -223,7 +225,11 @@ public class GameHost : IDisposable
         {
             try { Backend.RenderFrame(this, scene); }
             catch (Exception e) { Log.Error($"exception while drawing: {e}"); }
-            StartupStages.Mark("first frame drawn");
+            if (!_drawnOnce)
+            {
+                _drawnOnce = true;
+                StartupStages.Mark("first frame drawn");
+            }
         }
         else Backend.SkipFrame();
         LastDrawMilliseconds = Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds;

@@ -35,7 +35,4 @@ public static class HotCode
             }
         });
     }
-
-    /// <summary>Whether the method was asked for (for tests).</summary>
-    internal static bool WasPrepared(MethodBase method) => Prepared.ContainsKey(method);
 }
