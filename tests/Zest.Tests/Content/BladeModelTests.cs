@@ -32,6 +32,30 @@ public class BladeModelTests
         Assert.InRange(min.Y, -0.8f, 0.05f);
     }
 
+    [Theory]
+    [MemberData(nameof(AllBlades))]
+    public void Blade_parts_stand_within_half_a_pixel_of_a_much_finer_build(BladeType type)
+    {
+        var drawn = BladeModels.Build(type);
+        var fine = BladeModels.Build(type, detail: 3);
+        try
+        {
+            var report = new List<string>();
+            for (int i = 0; i < drawn.Parts.Count; i++)
+            {
+                var (d, f) = (drawn.Parts[i].Mesh, fine.Parts[i].Mesh);
+                float off = KindTestKit.Deviation(d, f);
+                report.Add($"{d.Name} {d.TriangleCount} tris (fine {f.TriangleCount}): {off:F4}");
+                Assert.True(off <= 2 * BladeModels.Sag, $"{type}: {string.Join("; ", report)}");
+            }
+            Assert.True(drawn.Parts.Sum(p => p.Mesh.TriangleCount) <= 1600, $"{type}: {string.Join("; ", report)}");
+        }
+        finally
+        {
+            foreach (var p in drawn.Parts.Concat(fine.Parts)) p.Mesh.Destroy();
+        }
+    }
+
     [Fact]
     public void The_seven_blades_look_different()
     {

@@ -60,4 +60,46 @@ internal static class KindTestKit
         foreach (var p in m.Vertices)
             Assert.True(float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z), $"{what}: vertex {p} is not finite");
     }
+
+    /// <summary>
+    /// How far apart two surfaces stand: the largest distance from a vertex of either mesh to the other's
+    /// triangles. A coarser mesh's chords are caught by the finer one's vertices between them.
+    /// </summary>
+    public static float Deviation(Mesh a, Mesh b) => MathF.Max(FarthestVertex(a, b), FarthestVertex(b, a));
+
+    static float FarthestVertex(Mesh from, Mesh to)
+    {
+        var v = to.Vertices;
+        var t = to.Triangles;
+        float worst = 0;
+        foreach (var p in from.Vertices)
+        {
+            float best = float.MaxValue;
+            for (int i = 0; i + 2 < t.Length; i += 3)
+                best = MathF.Min(best, Vector3.DistanceSquared(p, ClosestOnTriangle(p, v[t[i]], v[t[i + 1]], v[t[i + 2]])));
+            worst = MathF.Max(worst, best);
+        }
+        return MathF.Sqrt(worst);
+    }
+
+    static Vector3 ClosestOnTriangle(Vector3 p, Vector3 a, Vector3 b, Vector3 c)
+    {
+        var ab = b - a; var ac = c - a; var ap = p - a;
+        float d1 = Vector3.Dot(ab, ap), d2 = Vector3.Dot(ac, ap);
+        if (d1 <= 0 && d2 <= 0) return a;
+        var bp = p - b;
+        float d3 = Vector3.Dot(ab, bp), d4 = Vector3.Dot(ac, bp);
+        if (d3 >= 0 && d4 <= d3) return b;
+        float vc = d1 * d4 - d3 * d2;
+        if (vc <= 0 && d1 >= 0 && d3 <= 0) return a + d1 / (d1 - d3) * ab;
+        var cp = p - c;
+        float d5 = Vector3.Dot(ab, cp), d6 = Vector3.Dot(ac, cp);
+        if (d6 >= 0 && d5 <= d6) return c;
+        float vb = d5 * d2 - d1 * d6;
+        if (vb <= 0 && d2 >= 0 && d6 <= 0) return a + d2 / (d2 - d6) * ac;
+        float va = d3 * d6 - d5 * d4;
+        if (va <= 0 && d4 - d3 >= 0 && d5 - d6 >= 0) return b + (d4 - d3) / (d4 - d3 + (d5 - d6)) * (c - b);
+        float denom = 1 / (va + vb + vc);
+        return a + ab * (vb * denom) + ac * (vc * denom);
+    }
 }

@@ -295,6 +295,11 @@ public sealed class RoundedBoxShape : Shape
 
     public int RingAxis { get; }
 
+    /// <summary>Steps over each half of a rounded edge, with one step across the flat middle of a face;
+    /// when absent both follow the grid's resolution. For small untextured parts, whose flat faces need
+    /// no inner points.</summary>
+    public int? EdgeSteps { get; init; }
+
     /// <summary>Share of the texture the layout covers.</summary>
     public float Coverage
     {
@@ -363,8 +368,8 @@ public sealed class RoundedBoxShape : Shape
     float[] Samples(float half, int n)
     {
         float edge = Math.Clamp(_radius / half, 0, 1);
-        int round = Math.Clamp(n / 5, 2, 6);
-        int flat = Math.Max(2, n - 2 * round);
+        int round = EdgeSteps is int steps ? Math.Max(1, steps) : Math.Clamp(n / 5, 2, 6);
+        int flat = EdgeSteps != null ? 1 : Math.Max(2, n - 2 * round);
         var s = new List<float>(n + 1);
         float e = edge * 0.5f;
         for (int i = 0; i < round; i++) s.Add(e * i / round);
