@@ -75,33 +75,37 @@ internal static class KindBuilder
         garnish?.Transform(place);
         (min, max) = outer.Extent();
 
-        // The skin and the flesh are sampled and painted side by side: they only read what they share, so the
-        // result is the same as one after the other, in about half the time of a first load.
-        SurfaceField outerField = null!, innerField = null!;
-        if (r.Inner == null) outerField = innerField = SurfaceField.Sample(r.Outer);
-        else Parallel.Invoke(Background.Loops, () => outerField = SurfaceField.Sample(r.Outer), () => innerField = SurfaceField.Sample(r.Inner));
-        Painted front = null!, inside = null!;
+        // The skin, then the flesh: each surface field (with its painter's height map) is gone before the next is
+        // sampled, so a build holds one field's worth of scratch at a time instead of two (about 10 MB less at its
+        // peak, while the level being played goes on). Their loops run on every thread they may take either way.
+        var outerField = SurfaceField.Sample(r.Outer);
+        Painted front = null!;
         Mesh frontMesh = null!;
         Texture2D? frontNormal = null, insideNormal = null;
         Parallel.Invoke(Background.Loops,
             () =>
             {
                 front = Painter.Paint(outerField, r.Front, name + ".front");
-                frontMesh = outer.ToMesh(name + ".front");
-                ClearUnshown(front.Texture, frontMesh);
-                // Facets are the low-poly kinds' look: those keep every triangle.
-                if (!r.Faceted) frontMesh.DrawnAs = LighterMesh.For(r.Outer, r.Nu, r.Nv, frontMesh, b => b.Transform(place), name + ".front (drawn)");
                 if (r.FrontBump > 0) frontNormal = NormalMaps.FromHeight(outerField, front.Height, r.FrontBump, name + ".frontNormal");
+                front.Dispose();
             },
             () =>
             {
-                inside = Painter.Paint(innerField, r.Inside, name + ".inside", halfRate: !r.InsideDetailed);
-                if (r.InsideBump > 0) insideNormal = NormalMaps.FromHeight(innerField, inside.Height, r.InsideBump, name + ".insideNormal");
+                frontMesh = outer.ToMesh(name + ".front");
+                // Facets are the low-poly kinds' look: those keep every triangle.
+                if (!r.Faceted) frontMesh.DrawnAs = LighterMesh.For(r.Outer, r.Nu, r.Nv, frontMesh, b => b.Transform(place), name + ".front (drawn)");
             });
+        ClearUnshown(front.Texture, frontMesh);
+        SurfaceField innerField = outerField;
+        if (r.Inner != null)
+        {
+            outerField.Dispose();
+            innerField = SurfaceField.Sample(r.Inner);
+        }
+        var inside = Painter.Paint(innerField, r.Inside, name + ".inside", halfRate: !r.InsideDetailed);
+        if (r.InsideBump > 0) insideNormal = NormalMaps.FromHeight(innerField, inside.Height, r.InsideBump, name + ".insideNormal");
         // The fields and height maps were needed only for painting: their memory goes back at once.
-        outerField.Dispose();
         innerField.Dispose();
-        front.Dispose();
         inside.Dispose();
 
         return new KindAssets
