@@ -32,6 +32,8 @@ public static partial class GameScene
     public static void Build(Scene scene)
     {
         var kit = SceneKit.Begin(scene, Look);
+        // The spark and the strips first show on the first stroke: their drawing is readied on the loading frame.
+        scene.DrawHiddenAhead = true;
         var camera = kit.Camera(CameraStart, lookAt: Vector3.Zero, fieldOfView: 57f, farClip: 80f, lights: Lighting.Sun);
         var cameraManager = camera.Object.AddComponent<CameraManager>();
 

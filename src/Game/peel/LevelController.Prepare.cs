@@ -124,6 +124,7 @@ public sealed partial class LevelController
         if (cameraManager != null) cameraManager.lookAt = root.Transform;
         // The loops a stroke runs over its texels, compiled on a worker before the first stroke.
         StaticPeeler.PrepareStrokeCode();
+        PrepareLevelCode();
 
         // The next level's fruit is built in the background while this one is played, so the switch finds it
         // made (a headless run waits for it there, and a build started at the second star was not done yet).
@@ -136,6 +137,27 @@ public sealed partial class LevelController
         // restart of its own level) goes, instead of staying built, with its textures on the GPU, all level.
         GameCatalogues.Library.FreeIdleKinds();
     }
+
+    /// <summary>
+    /// The code a level meets while it is played (strokes, falling strips, stars, the end panel, the next
+    /// fruit's icon), compiled on one worker while the level loads, once per process: the first stroke's
+    /// frame otherwise stopped for the JIT.
+    /// </summary>
+    static void PrepareLevelCode()
+    {
+        if (_levelCodePrepared) return;
+        _levelCodePrepared = true;
+        var game = typeof(LevelController).Assembly;
+        Background.Run(() =>
+        {
+            long start = WallClock.Timestamp();
+            int n = HotCode.CompileNamespaces(game, "Zest.Game.Peel", "Zest.Game.Session", "Zest.Game.Audio", "Zest.Game.Services",
+                "Zest.Game.Kit", "Zest.Game.Content.Catalogue") + HotCode.CompileEngine();
+            Log.Write($"hot code: {n} methods compiled ahead for peeling in {WallClock.MillisecondsSince(start):0} ms");
+        });
+    }
+
+    static bool _levelCodePrepared;
 
     /// <summary>The normal map steps: keyword on, then the keyword list is exactly that one keyword.</summary>
     static void UseNormalMap(Material m, Texture2D? map)

@@ -75,6 +75,13 @@ public sealed partial class Scene
     public System.Numerics.Vector2 BackgroundGlowCenter { get; set; } = new(0.5f, 0.55f);
     public float BackgroundGlowRadius { get; set; } = 0.5f;
 
+    /// <summary>
+    /// In the window, the scene's first drawn frame also draws its hidden and disabled renderers once where
+    /// nothing shows, so what first appears mid-play (a spark, a strip) does not stop that frame while the
+    /// software renderer compiles its drawing code. For scenes whose first frame is a loading frame.
+    /// </summary>
+    public bool DrawHiddenAhead { get; set; }
+
     public IReadOnlyList<SceneObject> RootObjects => _roots;
 
     public readonly List<Camera> Cameras = new();

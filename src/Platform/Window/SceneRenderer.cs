@@ -58,6 +58,9 @@ internal sealed unsafe partial class SceneRenderer
 
         /// <summary>The instanced batch this item stands for, or -1 for a single draw.</summary>
         public int Batch;
+
+        /// <summary>Drawn ahead beyond the far plane (SceneRenderer.WarmUp.cs): Model is the whole transform.</summary>
+        public bool WarmUp;
     }
 
     static int FrontToBack(DrawItem a, DrawItem b)
@@ -86,6 +89,7 @@ internal sealed unsafe partial class SceneRenderer
     public void DrawScene(Scene scene)
     {
         EnsureShaders();
+        QueueWarmUps(scene);
         int w = Math.Max(1, Raylib.GetScreenWidth()), h = Math.Max(1, Raylib.GetScreenHeight());
         var camera = scene.MainCamera;
         if (camera?.ClearColor is { } clear)
@@ -100,6 +104,8 @@ internal sealed unsafe partial class SceneRenderer
             if (camera != null) DrawPass(camera, scene.Renderers, scene, w, h, scene, scene.Billboards, world: scene);
             else DrawBackdropOnly(scene);
         }
+        _warmOpaque.Clear();
+        _warmTransparent.Clear();
     }
 
     static Raylib_cs.Color ToRaylib(Color c)
@@ -138,10 +144,11 @@ internal sealed unsafe partial class SceneRenderer
             uint program = 0;
 
             foreach (var item in _opaque) DrawItemNow(item, ref program, ref culling);
+            if (world != null) DrawWarmUps(_warmOpaque, ref program, ref culling);
 
             if (backdrop != null) DrawBackdrop(backdrop, ref program, ref culling, depthTested: true);
 
-            if (_transparent.Count > 0)
+            if (_transparent.Count > 0 || (world != null && _warmTransparent.Count > 0))
             {
                 Rlgl.EnableColorBlend();
                 // Colour blends by alpha; alpha accumulates coverage, so icons over a clear background keep it.
@@ -149,6 +156,7 @@ internal sealed unsafe partial class SceneRenderer
                 Rlgl.SetBlendMode(BlendMode.CustomSeparate);
                 Rlgl.DisableDepthMask();
                 foreach (var item in _transparent) DrawItemNow(item, ref program, ref culling);
+                if (world != null) DrawWarmUps(_warmTransparent, ref program, ref culling);
                 Rlgl.EnableDepthMask();
             }
             EndMeshes();
@@ -303,7 +311,7 @@ internal sealed unsafe partial class SceneRenderer
 
         int indexCount = gm.IndexCount;
         uint elements = gm.Indices;
-        if (r.TriangleSubset != null && !instanced)
+        if (r.TriangleSubset != null && !instanced && !item.WarmUp)
         {
             indexCount = _device.PrepareSubset(r, mesh, gm, out elements);
             if (indexCount == 0) return;
@@ -328,7 +336,7 @@ internal sealed unsafe partial class SceneRenderer
 
         if (!instanced)
         {
-            Rlgl.SetUniformMatrix(prog.Mvp, GlConventions.ToRaylib(model * _viewProj));
+            Rlgl.SetUniformMatrix(prog.Mvp, GlConventions.ToRaylib(item.WarmUp ? model : model * _viewProj));
             var st = r.TextureScaleOffset;
             Rlgl.SetUniform(prog.UvTransform, &st, (int)ShaderUniformDataType.Vec4, 1);
         }
@@ -376,6 +384,7 @@ internal sealed unsafe partial class SceneRenderer
             return;
         }
         Rlgl.DrawVertexArrayElements(0, indexCount, null);
+        if (item.WarmUp) return;
         _device.Stats.DrawCalls++;
         _device.Stats.Triangles += indexCount / 3;
     }
@@ -404,7 +413,7 @@ internal sealed unsafe partial class SceneRenderer
     {
         // Instances always carry a tint, so their colour is per vertex either way.
         vertexColor &= !instanced;
-        int key = (lit ? 1 : 0) | (cutout ? 2 : 0) | (normalMap && lit ? 4 : 0) | (transparent ? 8 : 0) | (instanced ? 16 : 0) | (vertexColor ? 32 : 0);
+        int key = ProgramKey(lit, cutout, normalMap, transparent, instanced, vertexColor);
         if (!_programTried[key])
         {
             _programTried[key] = true;
@@ -418,6 +427,9 @@ internal sealed unsafe partial class SceneRenderer
         }
         return p;
     }
+
+    static int ProgramKey(bool lit, bool cutout, bool normalMap, bool transparent, bool instanced, bool vertexColor) =>
+        (lit ? 1 : 0) | (cutout ? 2 : 0) | (normalMap && lit ? 4 : 0) | (transparent ? 8 : 0) | (instanced ? 16 : 0) | (vertexColor && !instanced ? 32 : 0);
 
     // ---------------------------------------------------------------- backdrop, copies, billboards
 

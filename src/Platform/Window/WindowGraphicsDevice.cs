@@ -295,6 +295,8 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
         fixed (T* p = data) Rlgl.UpdateVertexBuffer(buffer, p, data.Length * sizeof(T), 0);
     }
 
+    // Compiled optimised at once: a large mesh's loop otherwise had it compiled again mid-loop on the main thread.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     static void ComputeSphere(GpuMesh g, Vector3[] v)
     {
         if (v.Length == 0) { g.Centre = default; g.Radius = 0; return; }

@@ -380,6 +380,8 @@ public sealed class IconBaker : IHostService
     }
 
     /// <summary>Box filter weighted by alpha, so the edges blend into the transparent background without a dark fringe.</summary>
+    // Compiled optimised at once: its loops otherwise had it compiled again mid-loop, 5-9 ms, on the frame of the first icon.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     internal static void Downsample(Color32[] src, int srcSize, Color32[] dst, int dstSize)
     {
         int k = srcSize / dstSize;
