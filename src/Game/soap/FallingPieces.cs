@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Zest.Platform;
 
 namespace Zest.Game.Soap;
@@ -59,6 +60,8 @@ public sealed class FallingPieces : Component
         if (piece.GetComponent<Rigidbody>() is { } body) _loose.Add((piece, body, false));
     }
 
+    // Every step over hundreds of pieces, from the first strokes on: compiled fully optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     protected override void OnPhysicsStep()
     {
         float dt = Time.FixedDeltaTime;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Zest.Platform;
 
@@ -59,6 +60,8 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     public void SkipFrame() => SkippedFrames++;
 
+    // Walks every renderer each frame (thousands in the soap scene): compiled fully optimised at once.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void RenderFrame(GameHost host, Scene scene)
     {
         DrawnFrames++;

@@ -8,6 +8,8 @@ namespace Zest.Platform;
 /// for a face the other box's nearest face clipped to it, keeping the points about as deep as the deepest
 /// (up to four). Boxes resting on boxes are the commonest touch in our scenes (the soap's pieces on its shell
 /// and on each other), and the engine's general convex test runs a polytope search for each such pair every step.
+/// The parts called for every touching pair are compiled fully optimised from their first call: a soap run is
+/// carving within a second of the scene's start, long before the runtime would have compiled them again.
 /// </summary>
 internal static class BoxContact
 {
@@ -72,6 +74,7 @@ internal static class BoxContact
     public enum Result { Apart, Touching, Unsure }
 
     /// <summary>Apart, or touching with the contact points (deepest first); unsure in the odd case this test has no points for (the caller asks a general test).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static Result Collide(in Box a, in Box b, out Manifold m)
     {
         m = default;
@@ -162,6 +165,7 @@ internal static class BoxContact
     }
 
     /// <summary>The incident box's face nearest the reference face, clipped to it; <paramref name="n"/> points from the reference box to the other.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void FaceContact(in Box reference, int k, Vector3 n, in Box incident, ref Manifold m, bool referenceIsA)
     {
         int k1 = (k + 1) % 3, k2 = (k + 2) % 3;
@@ -233,6 +237,7 @@ internal static class BoxContact
     }
 
     /// <summary>Keeps the part of a polygon on the inner side of a plane (points p with p·normal ≤ offset).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Clip(ref Polygon from, int count, ref Polygon to, Vector3 normal, float offset)
     {
         int outCount = 0;
@@ -253,6 +258,7 @@ internal static class BoxContact
     }
 
     /// <summary>At most four of the points, spread wide: the deepest, the farthest from it, then those that widen the patch most.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static int Reduce(ReadOnlySpan<Vector3> p, ReadOnlySpan<float> depth, Vector3 n, Span<int> chosen)
     {
         int count = p.Length;
@@ -303,6 +309,7 @@ internal static class BoxContact
     }
 
     /// <summary>Two edges crossing: the nearest points of A's edge and B's edge that reach furthest along the axis (from A towards B).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void EdgeContact(in Box a, in Box b, int i, int j, Vector3 axis, ref Manifold m)
     {
         // A's edge along its axis i that lies furthest towards B, and B's along j furthest towards A.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -212,6 +213,7 @@ public sealed partial class PhysicsWorld
         Matrix4x4.CreateTranslation(-position) * Matrix4x4.CreateFromQuaternion(Quaternion.Conjugate(rotation));
 
     /// <summary>Marks the shapes for a rebuild when a collider moved against its body, changed scale or changed its source.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void CheckPlacement(BodyLink link)
     {
         if (link.ShapesDirty) return;
@@ -474,6 +476,10 @@ public sealed partial class PhysicsWorld
         link.SyncedVersion = t.Version;
     }
 
+    // This and the other parts run for every body every step are compiled fully optimised from their first
+    // call: a soap run is carving within a second of the scene's start, long before the runtime would have
+    // compiled them again.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void PrepareBodies(float dt)
     {
         var links = LinksToStep();
@@ -495,6 +501,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Sets a kinematic body's velocities so one step brings it to its transform.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     static void Drive(BodyLink link, float dt)
     {
         var t = link.Owner.Transform;
@@ -516,6 +523,7 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>Dynamic bodies move their transforms; kinematic bodies end exactly at theirs.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void FinishBodies()
     {
         var links = _stepping;

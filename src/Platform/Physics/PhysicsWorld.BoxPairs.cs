@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -29,6 +30,8 @@ public sealed partial class PhysicsWorld
     /// </summary>
     sealed class BoxPairs(PhysicsWorld owner, World world) : IBroadPhaseFilter
     {
+        // Asked for every pair every step: fully optimised from the first call, as the steps' other parts.
+        [MethodImpl(MethodImplOptions.AggressiveOptimization)]
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
         {
             if (proxyA.GetType() != typeof(BoxShape) || proxyB.GetType() != typeof(BoxShape)) return true;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -102,6 +103,7 @@ public sealed partial class PhysicsWorld
 
     // ---- bookkeeping after a step -----------------------------------------------------------------------
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     void CollectEvents()
     {
         lock (_rawGate) (_raw, _rawWork) = (_rawWork, _raw);

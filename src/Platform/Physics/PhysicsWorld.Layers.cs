@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -45,6 +46,7 @@ public sealed partial class PhysicsWorld
     /// (neither dynamic: a kinematic knife beside thousands of parked pieces), never layers set apart. Runs
     /// on the engine's worker threads; it only reads.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool PairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
         if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
@@ -57,6 +59,7 @@ public sealed partial class PhysicsWorld
 
     bool ShapesTouch(RigidBodyShape a, RigidBodyShape b) => LayersTouch(LayerOf(a), LayerOf(b));
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     int LayerOf(RigidBodyShape s)
     {
         if (s.RigidBody.Tag is BodyLink { CollisionLayer: >= 0 } l) return l.CollisionLayer;

@@ -93,10 +93,20 @@ public sealed partial class PhysicsWorld : IDisposable
             NarrowPhaseFilter = new TriggerFilter(this),
         };
         _world = w;
+        PrepareStepCode();
         w.DynamicTree.Filter = EnginePairFilter;
         if (_ownBoxContacts) w.BroadPhaseFilter = new BoxPairs(this, w);
         _attachDirty = _attachAll = true;
         return w;
+    }
+
+    /// <summary>The parts of a step that run for every body or pair are fully optimised from their first call; a worker compiles them before the first step needs them.</summary>
+    static void PrepareStepCode()
+    {
+        HotCode.PrepareAhead(typeof(PhysicsWorld), nameof(PrepareBodies), nameof(CheckPlacement), nameof(Drive), nameof(FinishBodies),
+            nameof(CollectEvents), nameof(PairFilter), nameof(LayerOf));
+        HotCode.PrepareAhead(typeof(BoxPairs), nameof(BoxPairs.Filter));
+        HotCode.PrepareAhead(typeof(BoxContact), nameof(BoxContact.Collide), "FaceContact", "Clip", "Reduce", "EdgeContact");
     }
 
     /// <summary>One fixed step: transforms into bodies, the engine's step, bodies back into transforms, then the event bookkeeping.</summary>
