@@ -53,7 +53,7 @@ public sealed class MeshRenderer : Component
     public int TriangleSubsetCount;
     public int SubsetVersion;
 
-    /// <summary>The GPU index buffer of the subset, owned by the graphics device.</summary>
+    /// <summary>The GPU index buffer of the subset (or of the triangles of a cut-out mesh that still show), owned by the graphics device.</summary>
     internal object? SubsetHandle;
 
     /// <summary>The material as assigned; shared with whoever else uses it.</summary>

@@ -156,6 +156,33 @@ public sealed class Texture2D
         _minX = _minY = int.MaxValue;
         _maxX = _maxY = -1;
         Version++;
+        if (_changes != null) _changes[Version & (ChangeLogLength - 1)] = w;
+    }
+
+    // The rectangles of the last few versions, kept once someone asks: a reader that looked at the texture
+    // a frame or two ago rechecks only what changed since.
+    const int ChangeLogLength = 16;
+    RectI[]? _changes;
+    int _changesFrom;
+
+    /// <summary>
+    /// The rectangle written between <paramref name="version"/> and now: empty when nothing was, the
+    /// whole texture when that is no longer known (the version is too old, or from before the first ask).
+    /// </summary>
+    internal RectI ChangedSince(int version)
+    {
+        if (version == Version) return default;
+        var all = new RectI(0, 0, Width, Height);
+        if (_changes == null)
+        {
+            _changes = new RectI[ChangeLogLength];
+            _changesFrom = Version;
+            return all;
+        }
+        if (version < _changesFrom || version > Version || Version - version > ChangeLogLength) return all;
+        var r = default(RectI);
+        for (int v = version + 1; v <= Version; v++) r = RectI.Union(r, _changes[v & (ChangeLogLength - 1)]);
+        return r;
     }
 
     /// <summary>The rectangle still to be uploaded.</summary>

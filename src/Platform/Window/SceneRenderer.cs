@@ -316,6 +316,13 @@ internal sealed unsafe partial class SceneRenderer
             indexCount = _device.PrepareSubset(r, mesh, gm, out elements);
             if (indexCount == 0) return;
         }
+        else if (!instanced && !CutawayOff && mat.Mode == RenderMode.Cutout && mat.AlphaThreshold > 0 && mat.MainTexture is { MipMaps: false } cut)
+        {
+            // Triangles whose texels are all cut away would only be shaded to be discarded.
+            if (r.SubsetHandle is not GpuCutaway shown) r.SubsetHandle = shown = new GpuCutaway(_device);
+            indexCount = shown.Prepare(mesh, gm, cut, r.TextureScaleOffset, out elements);
+            if (indexCount == 0) return;
+        }
 
         if (boundProgram != prog.Id)
         {
@@ -388,6 +395,9 @@ internal sealed unsafe partial class SceneRenderer
         _device.Stats.DrawCalls++;
         _device.Stats.Triangles += indexCount / 3;
     }
+
+    // ZEST_CUTAWAY=off draws every triangle of a cut-out mesh, to compare the two.
+    static readonly bool CutawayOff = Environment.GetEnvironmentVariable("ZEST_CUTAWAY") == "off";
 
     void SetPassUniforms(MeshProgram prog)
     {

@@ -4,9 +4,11 @@ using Zest.Tests.Window;
 namespace Zest.Tests.UI;
 
 /// <summary>
-/// Outlined labels are drawn from a texture made once per label, and the UI's draw calls are regrouped where
-/// nothing between them overlaps; a peeling session replayed in the window must look the same with the labels
-/// stamped directly and the calls in the order they came, frame for frame, while the percentage and the stars change.
+/// Outlined labels are drawn from a texture made once per label, the UI's draw calls are regrouped where
+/// nothing between them overlaps, and the fruit's skin is drawn without its triangles that are cut away; a
+/// peeling session replayed in the window must look the same with the labels stamped directly, the calls in
+/// the order they came and every triangle drawn, frame for frame, while the skin goes and the percentage and
+/// the stars change.
 /// </summary>
 [Collection(TestCollections.RealApp)]
 public sealed class OutlinedTextWindowTests
@@ -22,14 +24,14 @@ public sealed class OutlinedTextWindowTests
     {
         var shots = Path.Combine(dir, name);
         Directory.CreateDirectory(shots);
-        var env = new Dictionary<string, string> { ["ZEST_UI_TEXT_CACHE"] = cached ? "on" : "off", ["ZEST_UI_REGROUP"] = cached ? "on" : "off" };
+        var env = new Dictionary<string, string> { ["ZEST_UI_TEXT_CACHE"] = cached ? "on" : "off", ["ZEST_UI_REGROUP"] = cached ? "on" : "off", ["ZEST_CUTAWAY"] = cached ? "on" : "off" };
         VirtualScreen.Run(["dotnet", AppDll(), "--data-dir", Path.Combine(dir, name + "-data"), "--replay", recording,
             "--screenshot-every", "60", "--screenshot", Path.Combine(shots, "s.png")], TimeSpan.FromSeconds(240), env);
         return Directory.GetFiles(shots, "*.png").Select(Path.GetFileName).Order().ToArray()!;
     }
 
     [Fact]
-    public void A_replayed_level_looks_the_same_with_cached_outlined_labels_and_regrouped_calls()
+    public void A_replayed_level_looks_the_same_with_cached_outlined_labels_regrouped_calls_and_cut_away_triangles_left_out()
     {
         var dir = Path.Combine(Path.GetTempPath(), "zest-outline-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(dir);
