@@ -68,7 +68,7 @@ internal sealed class MeshProgram
     public readonly bool Lit, Instanced;
     public readonly int ViewProj, UvTransform;
     public readonly int Mvp, Model, NormalMatrix, ColDiffuse, Emission, AlphaCutoff;
-    public readonly int ViewPos, AmbientSky, AmbientGround, LightCount, LightDir, LightColor, Surface, FaceSign;
+    public readonly int ViewPos, AmbientSky, AmbientGround, LightDir, LightColor, Surface, FaceSign;
 
     /// <summary>The pass whose camera and lights are set in this program.</summary>
     public int PassStamp = -1;
@@ -90,7 +90,6 @@ internal sealed class MeshProgram
         ViewPos = L("viewPos");
         AmbientSky = L("ambientSky");
         AmbientGround = L("ambientGround");
-        LightCount = L("lightCount");
         LightDir = L("lightDir");
         LightColor = L("lightColor");
         Surface = L("surface");
@@ -109,12 +108,12 @@ internal sealed class MeshProgram
     public uint Id => Shader.Id;
 
     /// <summary>Compiles a variant; null (and one log line) when the driver refuses it.</summary>
-    public static MeshProgram? Load(bool lit, bool cutout, bool normalMap, bool transparent, bool instanced, bool vertexColor)
+    public static MeshProgram? Load(bool lit, bool cutout, bool normalMap, bool transparent, bool instanced, bool vertexColor, int lights)
     {
         var shader = LoadShader(
-            Shaders.Build(Shaders.MeshVertex, lit, cutout, normalMap, transparent, instanced, vertexColor),
-            Shaders.Build(Shaders.MeshFragment, lit, cutout, normalMap, transparent, instanced, vertexColor),
-            $"mesh (lit {lit}, cut-out {cutout}, normal map {normalMap}, transparent {transparent}, instanced {instanced}, vertex colours {vertexColor})");
+            Shaders.Build(Shaders.MeshVertex, lit, cutout, normalMap, transparent, instanced, vertexColor, lights),
+            Shaders.Build(Shaders.MeshFragment, lit, cutout, normalMap, transparent, instanced, vertexColor, lights),
+            $"mesh (lit {lit}, cut-out {cutout}, normal map {normalMap}, transparent {transparent}, instanced {instanced}, vertex colours {vertexColor}, lights {lights})");
         return shader is { } s ? new MeshProgram(s, lit, instanced) : null;
     }
 

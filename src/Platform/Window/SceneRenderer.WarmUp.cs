@@ -30,6 +30,7 @@ internal sealed unsafe partial class SceneRenderer
         if (ReferenceEquals(scene, _warmScene)) return;
         _warmScene = scene;
         if (!scene.DrawHiddenAhead) return;
+        int lights = LightCountOf(scene);
         foreach (var r in scene.FindComponents<MeshRenderer>(includeInactive: true))
         {
             if (r.IsDestroyed || r.Mesh == null) continue;
@@ -40,7 +41,7 @@ internal sealed unsafe partial class SceneRenderer
             var gm = _device.PrepareMesh(source);
             if (gm == null) continue;
             bool transparent = mat.Mode == RenderMode.Transparent;
-            int program = ProgramKey(lit, mat.Mode == RenderMode.Cutout, normal != null, transparent, instanced: false, gm.HasColors);
+            int program = ProgramKey(lit, mat.Mode == RenderMode.Cutout, normal != null, transparent, instanced: false, gm.HasColors, lights);
             if (!_warmed.Add(new WarmKey(program, Sampling(mat.MainTexture), Sampling(normal), mat.DoubleSided))) continue;
             var item = new DrawItem { Renderer = r, Material = mat, Source = source, Mesh = gm, Model = BeyondFarPlane, Batch = -1, WarmUp = true };
             (transparent ? _warmTransparent : _warmOpaque).Add(item);

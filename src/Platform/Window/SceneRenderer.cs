@@ -16,8 +16,8 @@ internal sealed unsafe partial class SceneRenderer
     const int CullOff = 0, CullBack = 1, CullMirrored = 2;
 
     readonly WindowGraphicsDevice _device;
-    readonly MeshProgram?[] _programs = new MeshProgram?[64];
-    readonly bool[] _programTried = new bool[64];
+    readonly MeshProgram?[] _programs = new MeshProgram?[64 * Shaders.MaxLights];
+    readonly bool[] _programTried = new bool[64 * Shaders.MaxLights];
     readonly List<DrawItem> _opaque = new(64);
     readonly List<DrawItem> _transparent = new(32);
     readonly Vector3[] _lightDir = new Vector3[Shaders.MaxLights];
@@ -212,7 +212,7 @@ internal sealed unsafe partial class SceneRenderer
             foreach (var l in lightScene.Lights)
             {
                 if (_lightCount == Shaders.MaxLights) break;
-                if (!l.IsActiveAndEnabled || l.Intensity <= 0) continue;
+                if (!Lights(l)) continue;
                 _lightDir[_lightCount] = -Vector3.Normalize(l.Direction);
                 _lightColor[_lightCount] = Linear(l.Color) * l.Intensity;
                 _lightCount++;
@@ -224,6 +224,18 @@ internal sealed unsafe partial class SceneRenderer
             _lightColor[0] = Vector3.One;
             _lightCount = 1;
         }
+    }
+
+    static bool Lights(Light l) => l.IsActiveAndEnabled && l.Intensity > 0;
+
+    /// <summary>How many lights a pass lit by the scene uses (a lit program is built for that count).</summary>
+    static int LightCountOf(Scene? scene)
+    {
+        int n = 0;
+        if (scene != null)
+            foreach (var l in scene.Lights)
+                if (Lights(l) && ++n == Shaders.MaxLights) break;
+        return Math.Max(n, 1);
     }
 
     static Vector3 Linear(Color c) => new(c.R * c.R, c.G * c.G, c.B * c.B);
@@ -316,7 +328,7 @@ internal sealed unsafe partial class SceneRenderer
             indexCount = _device.PrepareSubset(r, mesh, gm, out elements);
             if (indexCount == 0) return;
         }
-        else if (!instanced && !CutawayOff && mat.Mode == RenderMode.Cutout && mat.AlphaThreshold > 0 && mat.MainTexture is { MipMaps: false } cut)
+        else if (r.TriangleSubset == null && !instanced && !item.WarmUp && !CutawayOff && mat.Mode == RenderMode.Cutout && mat.AlphaThreshold > 0 && mat.MainTexture is { MipMaps: false } cut)
         {
             // Triangles whose texels are all cut away would only be shaded to be discarded.
             if (r.SubsetHandle is not GpuCutaway shown) r.SubsetHandle = shown = new GpuCutaway(_device);
@@ -411,7 +423,6 @@ internal sealed unsafe partial class SceneRenderer
         Rlgl.SetUniform(prog.AmbientSky, &sky, (int)ShaderUniformDataType.Vec3, 1);
         Rlgl.SetUniform(prog.AmbientGround, &ground, (int)ShaderUniformDataType.Vec3, 1);
         int n = _lightCount;
-        Rlgl.SetUniform(prog.LightCount, &n, (int)ShaderUniformDataType.Int, 1);
         if (n > 0)
         {
             fixed (Vector3* d = _lightDir) Rlgl.SetUniform(prog.LightDir, d, (int)ShaderUniformDataType.Vec3, n);
@@ -423,11 +434,12 @@ internal sealed unsafe partial class SceneRenderer
     {
         // Instances always carry a tint, so their colour is per vertex either way.
         vertexColor &= !instanced;
-        int key = ProgramKey(lit, cutout, normalMap, transparent, instanced, vertexColor);
+        int lights = lit ? Math.Clamp(_lightCount, 1, Shaders.MaxLights) : 1;
+        int key = ProgramKey(lit, cutout, normalMap, transparent, instanced, vertexColor, lights);
         if (!_programTried[key])
         {
             _programTried[key] = true;
-            _programs[key] = MeshProgram.Load(lit, cutout, normalMap && lit, transparent, instanced, vertexColor);
+            _programs[key] = MeshProgram.Load(lit, cutout, normalMap && lit, transparent, instanced, vertexColor, lights);
         }
         var p = _programs[key];
         if (p == null && !_loggedNoProgram)
@@ -438,8 +450,10 @@ internal sealed unsafe partial class SceneRenderer
         return p;
     }
 
-    static int ProgramKey(bool lit, bool cutout, bool normalMap, bool transparent, bool instanced, bool vertexColor) =>
-        (lit ? 1 : 0) | (cutout ? 2 : 0) | (normalMap && lit ? 4 : 0) | (transparent ? 8 : 0) | (instanced ? 16 : 0) | (vertexColor && !instanced ? 32 : 0);
+    // Six switches of the shader, and for lit ones the pass's light count (1-4).
+    static int ProgramKey(bool lit, bool cutout, bool normalMap, bool transparent, bool instanced, bool vertexColor, int lights) =>
+        (lit ? 1 : 0) | (cutout ? 2 : 0) | (normalMap && lit ? 4 : 0) | (transparent ? 8 : 0) | (instanced ? 16 : 0) | (vertexColor && !instanced ? 32 : 0)
+        | (lit ? Math.Clamp(lights, 1, Shaders.MaxLights) - 1 : 0) << 6;
 
     // ---------------------------------------------------------------- backdrop, copies, billboards
 

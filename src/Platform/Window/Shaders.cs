@@ -5,7 +5,8 @@ namespace Zest.Platform;
 /// LIT (light, else unlit), CUTOUT (discard below the alpha threshold), NORMALMAP, TRANSPARENT (alpha out),
 /// INSTANCED (model matrix, tint and texture transform per instance, from attributes 5-8, 9 and 10),
 /// VERTEX_COLOR (the mesh brings colours; without them nothing per vertex is carried for colour, which
-/// software GL would otherwise set up for every triangle and interpolate for every pixel).
+/// software GL would otherwise set up for every triangle and interpolate for every pixel), LIGHT_COUNT (lit:
+/// the pass's number of lights, one variant each).
 /// Lighting is done in an approximately linear space (squares in, square root out) so highlights and the
 /// wrapped terminator stay soft instead of plastic.
 /// Attribute locations match Raylib's defaults: 0 position, 1 texcoord, 2 normal, 3 colour, 4 tangent.
@@ -103,7 +104,6 @@ internal static class Shaders
         uniform vec3 viewPos;
         uniform vec3 ambientSky;
         uniform vec3 ambientGround;
-        uniform int lightCount;
         uniform vec3 lightDir[MAX_LIGHTS];
         uniform vec3 lightColor[MAX_LIGHTS];
         // x specular strength, y shininess, z rim strength, w normal-map strength
@@ -141,7 +141,8 @@ internal static class Shaders
             vec3 diffuse = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             vec3 scatter = vec3(0.0);
             vec3 gloss = vec3(0.0);
-            for (int i = 0; i < lightCount; i++)
+            // A fixed count unrolls the loop: software GL reads the lights by a varying index otherwise, per pixel.
+            for (int i = 0; i < LIGHT_COUNT; i++)
             {
                 vec3 l = lightDir[i];
                 float nl = dot(n, l);
@@ -230,7 +231,7 @@ internal static class Shaders
         """;
 
     /// <summary>The full source of a stage with its variant defines.</summary>
-    public static string Build(string body, bool lit = false, bool cutout = false, bool normalMap = false, bool transparent = false, bool instanced = false, bool vertexColor = false)
+    public static string Build(string body, bool lit = false, bool cutout = false, bool normalMap = false, bool transparent = false, bool instanced = false, bool vertexColor = false, int lights = 1)
     {
         var sb = new System.Text.StringBuilder(body.Length + 256);
         sb.Append("#version 330\n");
@@ -241,6 +242,7 @@ internal static class Shaders
         if (instanced) sb.Append("#define INSTANCED\n");
         if (vertexColor) sb.Append("#define VERTEX_COLOR\n");
         sb.Append("#define MAX_LIGHTS ").Append(MaxLights).Append('\n');
+        sb.Append("#define LIGHT_COUNT ").Append(Math.Clamp(lights, 1, MaxLights)).Append('\n');
         sb.Append("#define OUR_FRONT_FACING ").Append(GlConventions.GlslOurFrontFacing).Append('\n');
         sb.Append(body);
         return sb.ToString();
