@@ -126,6 +126,60 @@ public sealed class KindLibraryTests : IDisposable
     }
 
     [Fact]
+    public void A_borrowed_kind_stays_built_until_it_is_returned_and_one_not_built_is_not_borrowed()
+    {
+        var lib = Library(keep: 1);
+        Assert.Null(lib.Borrow(FruitType.Orange));
+        Assert.Empty(_built);
+
+        var texture = lib.Acquire("Orange/FrontTexture");
+        var kind = lib.Borrow(FruitType.Orange);
+        Assert.Same(texture, kind?.FrontTexture);
+        // The level lets go and others are played: the borrowed kind stays.
+        lib.Release("Orange/FrontTexture");
+        foreach (var other in new[] { FruitType.Apple, FruitType.Pear })
+        {
+            lib.Acquire(AssetKeys.Of(other, KindSlot.FrontTexture));
+            lib.Release(AssetKeys.Of(other, KindSlot.FrontTexture));
+        }
+        lib.FreeIdle();
+        Assert.True(lib.IsBuilt(FruitType.Orange));
+        Assert.False(kind!.FrontTexture.IsDestroyed);
+
+        lib.Return(FruitType.Orange);
+        lib.FreeIdle();
+        Assert.False(lib.IsBuilt(FruitType.Orange));
+        Assert.True(kind.FrontTexture.IsDestroyed);
+        lib.Return(FruitType.Orange);
+        Assert.True(_host.Log.Contains("Orange returned but not borrowed"));
+    }
+
+    [Fact]
+    public void An_icon_of_a_kind_built_for_the_level_is_drawn_from_it_without_a_build_of_its_own()
+    {
+        var lib = Library(keep: 1);
+        lib.Acquire("Orange/Front");
+        var ownBuilds = new List<FruitType>();
+        var baker = IconBaker.BakingWithoutWindow(_host, lib, t =>
+        {
+            ownBuilds.Add(t);
+            return Tiny(t);
+        });
+        _host.Scenes.Register("Icons", _ => { });
+        _host.Start("Icons");
+        var orange = baker.Fruit(FruitType.Orange);
+        var kiwi = baker.Fruit(FruitType.Kiwi);
+        _host.RunUntil(() => baker.IsReady(orange) && baker.IsReady(kiwi), 600, "both icons");
+
+        Assert.Equal(new[] { FruitType.Kiwi }, ownBuilds);
+        Assert.Equal(1, lib.Builds);
+        // The icon gave the kind back: once the level lets go too, it can be freed.
+        lib.Release("Orange/Front");
+        lib.FreeIdle();
+        Assert.False(lib.IsBuilt(FruitType.Orange));
+    }
+
+    [Fact]
     public void Releasing_a_model_just_before_taking_its_textures_keeps_the_kind()
     {
         // The preparation loads the outer model, releases it, clones it, then takes the textures.

@@ -83,6 +83,8 @@ public sealed class IconBaker : IHostService
 
     /// <summary>Every model, for tests that bake without a window (see <see cref="BakingWithoutWindow"/>).</summary>
     Func<IconModel>? _modelForTests;
+    KindLibrary? _library;
+    Func<FruitType, KindAssets> _buildKind = KindRecipes.Build;
 
     IconBaker(GameHost host, bool? bakes = null, bool inline = false)
     {
@@ -104,12 +106,18 @@ public sealed class IconBaker : IHostService
     /// Its worker's jobs run on the main thread at the next frame, so what is ready when follows the frames.
     /// Install it before anything asks the host for an icon.
     /// </summary>
-    internal static IconBaker BakingWithoutWindow(GameHost host, Func<IconModel> model)
+    internal static IconBaker BakingWithoutWindow(GameHost host, Func<IconModel> model) =>
+        Install(host, new IconBaker(host, bakes: true, inline: true) { _modelForTests = model });
+
+    /// <summary>The same, with fruit models taken from <paramref name="library"/> when it has the kind built, else from <paramref name="build"/>.</summary>
+    internal static IconBaker BakingWithoutWindow(GameHost host, KindLibrary library, Func<FruitType, KindAssets> build) =>
+        Install(host, new IconBaker(host, bakes: true, inline: true) { _library = library, _buildKind = build });
+
+    static IconBaker Install(GameHost host, IconBaker b)
     {
         lock (Bakers)
         {
             if (Bakers.TryGetValue(host, out _)) throw new InvalidOperationException("the host already has its icon baker");
-            var b = new IconBaker(host, bakes: true, inline: true) { _modelForTests = model };
             Bakers.Add(host, b);
             host.Post(() => host.Services.Add(b));
             return b;
@@ -143,7 +151,24 @@ public sealed class IconBaker : IHostService
     /// <summary>True when the host's renderer can draw icons (a window); otherwise icons stay placeholders.</summary>
     public bool Bakes => _bakes;
 
-    public Sprite Fruit(FruitType type) => Get("fruit-" + type, type.ToString(), () => IconModel.Of(KindRecipes.Build(type)), pinned: false);
+    public Sprite Fruit(FruitType type) => Get("fruit-" + type, type.ToString(), () => FruitModel(type), pinned: false);
+
+    /// <summary>
+    /// A kind's model from the run's asset library when the kind is built already (the level being played
+    /// asks for its own icon), else a build of its own: a second build of the same kind beside the level's
+    /// doubled the memory a build takes while it ran.
+    /// </summary>
+    IconModel FruitModel(FruitType type)
+    {
+        var library = _library ?? GameCatalogues.Library;
+        if (library.Borrow(type) is not { } kind) return IconModel.Of(_buildKind(type));
+        return IconModel.Of(kind, () =>
+        {
+            // The level peels a copy of the skin: the one sent for the icon need not stay on the GPU.
+            _host.Graphics.Release(kind.FrontTexture);
+            library.Return(type);
+        });
+    }
 
     public Sprite Blade(BladeType type) => Get("blade-" + type, type.ToString(), () => IconModel.Of(BladeModels.Build(type)), pinned: true);
 

@@ -37,6 +37,13 @@ internal sealed class IconModel
         return Framed(parts, kind.Destroy);
     }
 
+    /// <summary>The same for a kind someone else owns: letting go of the model hands the kind back instead of destroying it.</summary>
+    public static IconModel Of(KindAssets kind, Action giveBack)
+    {
+        var m = Of(kind);
+        return new IconModel { Parts = m.Parts, Distance = m.Distance, Release = giveBack };
+    }
+
     /// <summary>A blade standing slightly tilted, as it would be held.</summary>
     public static IconModel Of(BladeModel blade, float yawDeg = 30, float pitchDeg = 10)
     {

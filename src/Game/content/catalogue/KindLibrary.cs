@@ -29,6 +29,8 @@ public sealed class KindLibrary : IAssetSource
         public required KindAssets Assets;
         public SceneObject? Front, Inside, Garnish;
         public int[] Holds = new int[SlotCount];
+        /// <summary>Holds on the whole kind (<see cref="Borrow"/>), counted in <see cref="Total"/> too.</summary>
+        public int Borrowed;
         public int Total;
         public LinkedListNode<FruitType>? Idle;
     }
@@ -116,6 +118,43 @@ public sealed class KindLibrary : IAssetSource
                 return;
             }
             e.Holds[(int)slot]--;
+            e.Total--;
+            if (e.Total == 0) MakeIdle(type, e);
+        }
+    }
+
+    /// <summary>
+    /// The whole kind, held until <see cref="Return"/>, when it is built already; null otherwise (nothing is
+    /// built here). An icon of the kind being played is drawn from its own assets instead of a second build
+    /// of the same kind beside it. Safe on any thread: nothing is freed here.
+    /// </summary>
+    public KindAssets? Borrow(FruitType type)
+    {
+        lock (_gate)
+        {
+            if (!_kinds.TryGetValue(type, out var e)) return null;
+            e.Borrowed++;
+            e.Total++;
+            if (e.Idle != null)
+            {
+                _idle.Remove(e.Idle);
+                e.Idle = null;
+            }
+            return e.Assets;
+        }
+    }
+
+    /// <summary>Gives back a <see cref="Borrow"/> (main thread: the kind may be freed now).</summary>
+    public void Return(FruitType type)
+    {
+        lock (_gate)
+        {
+            if (!_kinds.TryGetValue(type, out var e) || e.Borrowed == 0)
+            {
+                LogOnce("return:" + type, $"asset library: {type} returned but not borrowed");
+                return;
+            }
+            e.Borrowed--;
             e.Total--;
             if (e.Total == 0) MakeIdle(type, e);
         }
