@@ -136,6 +136,7 @@ public sealed partial class LevelController
         // The fruit is held now, so a restart needs nothing more: the kind played before (kept idle for a
         // restart of its own level) goes, instead of staying built, with its textures on the GPU, all level.
         GameCatalogues.Library.FreeIdleKinds();
+        NativeHeap.GiveBackFreed();
     }
 
     /// <summary>

@@ -7,13 +7,31 @@ namespace Zest.Platform;
 /// is freed, after which the software driver's texture and buffer storage comes from the heap and is not
 /// given back: the window's memory crept up level after level. A fixed threshold keeps large blocks mapped.
 /// </summary>
-internal static partial class NativeHeap
+public static partial class NativeHeap
 {
     const int MmapThresholdOption = -3; // M_MMAP_THRESHOLD
     const int LargeBlockBytes = 128 * 1024;
 
     [LibraryImport("libc.so.6", EntryPoint = "mallopt")]
     private static partial int MallOpt(int option, int value);
+
+    [LibraryImport("libc.so.6", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
+    /// <summary>
+    /// Hands the free pages inside the C heap back to the system, off the calling thread. The heaps of the
+    /// threads that build, draw and compile keep what they freed (a window run held 7.6 MB of it after 35
+    /// minutes); glibc gives it back only when asked.
+    /// </summary>
+    public static void GiveBackFreed()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        Background.Run(() =>
+        {
+            try { MallocTrim(0); }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+        });
+    }
 
     public static void KeepLargeBlocksMapped()
     {
