@@ -10,6 +10,7 @@ namespace Zest.Game.Sandboxes;
 /// "RenderTestPeel" = 1 it also peels: a brush clears skin texels every frame, copies them into strips that
 /// draw only their own triangles and fall away, and juice drops fly (the renderer's heavy case). With
 /// "RenderTestPieces" = n it shows a bar of n x n x n small pieces instead (see RenderTestScene.Pieces.cs).
+/// With "RenderTestHidden" = 1 it holds two hidden screens in front of the camera, drawn ahead (see AddHiddenScreens).
 /// </summary>
 public static partial class RenderTestScene
 {
@@ -71,6 +72,42 @@ public static partial class RenderTestScene
         if (icon) scene.CreateObject("Icon Probe").AddComponent<IconProbe>();
         if (scene.Host.Prefs.GetInt("RenderTestUploadProbe", 0) != 0)
             root.AddComponent<UploadProbe>(p => p.Texture = skin);
+        if (scene.Host.Prefs.GetInt(HiddenPref, 0) != 0) AddHiddenScreens(scene);
+    }
+
+    public const string HiddenPref = "RenderTestHidden";
+    public static readonly Color HiddenColor = new(1f, 0f, 1f);
+
+    /// <summary>
+    /// Two magenta screens right in front of the camera that never show: one with its renderer disabled, one
+    /// on an inactive object (one opaque, one blended). The scene draws its hidden renderers ahead, so its
+    /// first frame draws both where nothing may reach a pixel. The run's first picture cannot be captured, so
+    /// the scene loads itself once more after two frames, and that second scene's first frame is the one to look at.
+    /// </summary>
+    static void AddHiddenScreens(Scene scene)
+    {
+        scene.DrawHiddenAhead = true;
+        if (scene.Host.Prefs.GetInt(HiddenPref, 0) == 1) scene.CreateObject("Reload").AddComponent<ReloadOnce>();
+        // Sampled otherwise in the second scene, so its screens are new to the renderer too.
+        var flat = new Texture2D(4, 4, new Color32(255, 255, 255, 255), "hidden screen")
+        {
+            Filter = scene.Host.Prefs.GetInt(HiddenPref, 0) == 1 ? FilterMode.Bilinear : FilterMode.Point,
+        };
+        for (int i = 0; i < 2; i++)
+        {
+            var o = scene.CreateObject(i == 0 ? "Disabled Screen" : "Inactive Screen");
+            o.Transform.Position = new Vector3(0, 0.05f, -2.6f - 0.05f * i);
+            var mat = new Material("hidden screen", ShaderKind.Unlit)
+            {
+                Mode = i == 0 ? RenderMode.Opaque : RenderMode.Transparent,
+                MainTexture = flat,
+                Color = HiddenColor,
+                DoubleSided = true,
+            };
+            var r = o.AddComponent<MeshRenderer>(m => { m.Mesh = Primitives.Quad(4f, 4f); m.SharedMaterial = mat; });
+            if (i == 0) r.Enabled = false;
+            else o.SetActive(false);
+        }
     }
 
     public const string BlitLogPrefix = "render test: blit round trip:";
@@ -127,6 +164,18 @@ public static partial class RenderTestScene
             Log.Write($"{BlitLogPrefix} {differ} of 64 texels differ");
             src.Destroy();
             back.Destroy();
+        }
+    }
+
+    sealed class ReloadOnce : Component
+    {
+        int _frames;
+
+        protected override void OnUpdate()
+        {
+            if (++_frames != 2) return;
+            Host.Prefs.SetInt(HiddenPref, 2);
+            Host.Scenes.Load(RenderTestScene.Name);
         }
     }
 

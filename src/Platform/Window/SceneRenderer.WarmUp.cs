@@ -46,6 +46,8 @@ internal sealed unsafe partial class SceneRenderer
             var item = new DrawItem { Renderer = r, Material = mat, Source = source, Mesh = gm, Model = BeyondFarPlane, Batch = -1, WarmUp = true };
             (transparent ? _warmTransparent : _warmOpaque).Add(item);
         }
+        int n = _warmOpaque.Count + _warmTransparent.Count;
+        if (n > 0) Log.Write($"renderer: {n} new mixes of '{scene.Name}' drawn ahead");
     }
 
     /// <summary>A texture's sampling as the pixel code sees it (0: none, the white one is drawn).</summary>

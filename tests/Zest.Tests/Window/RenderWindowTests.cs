@@ -75,6 +75,34 @@ public sealed class RenderWindowTests
     }
 
     [Fact]
+    public void Hidden_renderers_drawn_ahead_leave_no_pixel()
+    {
+        // Every frame saved. The scene loads itself again after two frames; the second scene's first drawn
+        // frame, where its hidden screens are drawn ahead, is the first that can be captured (about frame 4).
+        var r = WindowApp.RunWith(["--scene", RenderTestScene.Name, "--frames", "8", "--screenshot-every", "1", "--pref", RenderTestScene.HiddenPref + "=1"], screenshot: true);
+        Shot(r);
+        Assert.Equal(2, System.Text.RegularExpressions.Regex.Matches(r.Log, "new mixes of 'RenderTest' drawn ahead").Count);
+        var dir = Path.GetDirectoryName(r.Screenshot!)!;
+        Color32 hidden = RenderTestScene.HiddenColor;
+        int drawn = 0;
+        foreach (var path in Enumerable.Range(1, 7).Select(f => Path.Combine(dir, $"shot-{f}.png")).Where(File.Exists).Append(r.Screenshot!))
+        {
+            var img = PngImage.Decode(File.ReadAllBytes(path));
+            int shown = 0, skin = 0;
+            for (int y = 0; y < img.Height; y++)
+                for (int x = 0; x < img.Width; x++)
+                {
+                    if (Near(img[x, y], hidden, 60)) shown++;
+                    if (IsSkin(img[x, y])) skin++;
+                }
+            Assert.True(shown == 0, $"{Path.GetFileName(path)}: {shown} pixels of a hidden screen");
+            // A capture taken before anything was presented is black.
+            if (skin > 2000) drawn++;
+        }
+        Assert.True(drawn >= 4, $"only {drawn} saved frames show the fruit:\n{r.Output}");
+    }
+
+    [Fact]
     public void World_axes_and_texture_rows_reach_the_screen_the_right_way_round()
     {
         var img = Shot(WindowApp.Run(RenderTestScene.Name, 20, screenshot: true, "RenderTestAxes=1"));
