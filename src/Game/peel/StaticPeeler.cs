@@ -101,6 +101,29 @@ public sealed class StaticPeeler : Component
     {
         HotCode.PrepareAhead(typeof(StaticPeeler), nameof(drawOnTexture));
         StaticOutSidePeel.PrepareTexelCode();
+        if (Interlocked.Exchange(ref _searchesRun, 1) == 0) Background.Run(RunSkinSearches);
+    }
+
+    static int _searchesRun;
+
+    /// <summary>
+    /// The brush's searches for runs of skin texels are generic library code made for texels on first use, a
+    /// dozen methods the first stroke compiled on the main thread: run once here, on a worker, they are made
+    /// there. Of every length class the library takes a path of its own for (plain, each vector width), with
+    /// a hit at the end, so each path runs to where it finds one.
+    /// </summary>
+    static void RunSkinSearches()
+    {
+        foreach (int n in new[] { 3, 6, 13, 27, 67 })
+        {
+            var skin = new uint[n];
+            var holes = new uint[n];
+            Array.Fill(skin, 0xFF000000u);
+            skin[^1] = 0;
+            holes[^1] = 0xFF000000u;
+            _ = holes.AsSpan().IndexOfAnyExceptInRange(0u, 0x00FFFFFFu);
+            _ = skin.AsSpan().IndexOfAnyInRange(0u, 0x00FFFFFFu);
+        }
     }
 
     // Looked up once: a scene-wide search on every brush call is wasted work mid-stroke.

@@ -30,6 +30,11 @@ internal sealed unsafe partial class SceneRenderer
         if (ReferenceEquals(scene, _warmScene)) return;
         _warmScene = scene;
         if (!scene.DrawHiddenAhead) return;
+        if (!_listsRun)
+        {
+            _listsRun = true;
+            Background.Run(RunDrawListCode);
+        }
         int lights = LightCountOf(scene);
         foreach (var r in scene.FindComponents<MeshRenderer>(includeInactive: true))
         {
@@ -56,6 +61,26 @@ internal sealed unsafe partial class SceneRenderer
         if (t == null) return 0;
         static bool Pot(int n) => n > 0 && (n & (n - 1)) == 0;
         return 1 | (int)t.Filter << 1 | (int)t.Wrap << 2 | (t.MipMaps ? 8 : 0) | (Pot(t.Width) ? 16 : 0) | (Pot(t.Height) ? 32 : 0);
+    }
+
+    bool _listsRun;
+
+    /// <summary>
+    /// The draw lists' sorting and the instanced batches' lookup are library code made for this renderer's
+    /// item types on first use: the frame where four alike items first showed compiled 16 such methods on the
+    /// main thread. Run once on throwaway lists on a worker, they are made there.
+    /// </summary>
+    static void RunDrawListCode()
+    {
+        var items = new DrawItem[40];
+        for (int i = 0; i < items.Length; i++) items[i] = new DrawItem { Depth = (i * 7) % 13, Order = i % 3, Sequence = i };
+        items.AsSpan().Sort(OpaqueOrder);
+        items.AsSpan(0, 5).Sort(TransparentOrder);
+        var groups = new Dictionary<BatchKey, int>();
+        for (int i = 0; i < 40; i++)
+            if (!groups.TryGetValue(new BatchKey(null!, null!, i % 2 == 0, i), out _)) groups.Add(new BatchKey(null!, null!, i % 2 == 0, i), i);
+        groups.Clear();
+        _ = new List<Batch> { new() }.Count;
     }
 
     void DrawWarmUps(List<DrawItem> items, ref uint program, ref int culling)
