@@ -49,7 +49,7 @@ public sealed partial class PhysicsWorld
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     bool PairFilter(IDynamicTreeProxy a, IDynamicTreeProxy b)
     {
-        if (a is not RigidBodyShape sa || b is not RigidBodyShape sb) return true;
+        if (AsBodyShape(a) is not { } sa || AsBodyShape(b) is not { } sb) return true;
         var ba = sa.RigidBody;
         var bb = sb.RigidBody;
         if (ba == bb) return false;
@@ -57,14 +57,20 @@ public sealed partial class PhysicsWorld
         return !_someLayersApart || ShapesTouch(sa, sb);
     }
 
+    // The engine asks this for every pair it holds, every step (thousands in the soap scene). A box is told by
+    // its exact type in one compare; the test against the shapes' base class is a call into the runtime.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    static RigidBodyShape? AsBodyShape(IDynamicTreeProxy p) =>
+        p.GetType() == typeof(BoxShape) ? Unsafe.As<RigidBodyShape>(p) : p as RigidBodyShape;
+
     bool ShapesTouch(RigidBodyShape a, RigidBodyShape b) => LayersTouch(LayerOf(a), LayerOf(b));
 
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    int LayerOf(RigidBodyShape s)
-    {
-        if (s.RigidBody.Tag is BodyLink { CollisionLayer: >= 0 } l) return l.CollisionLayer;
-        return _shapeOwners.TryGetValue(s.ShapeId, out var c) ? c.Layer : 0;
-    }
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    int LayerOf(RigidBodyShape s) =>
+        s.RigidBody.Tag is BodyLink { CollisionLayer: >= 0 } l ? l.CollisionLayer : LayerOfShape(s);
+
+    // A body whose colliders are on different layers: each shape's own.
+    int LayerOfShape(RigidBodyShape s) => _shapeOwners.TryGetValue(s.ShapeId, out var c) ? c.Layer : 0;
 
     /// <summary>The layer all of a body's colliders share, or -1 when they differ (then each shape is looked up).</summary>
     static int SharedLayer(BodyLink link)

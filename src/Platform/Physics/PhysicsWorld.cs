@@ -104,7 +104,7 @@ public sealed partial class PhysicsWorld : IDisposable
     static void PrepareStepCode()
     {
         HotCode.PrepareAhead(typeof(PhysicsWorld), nameof(PrepareBodies), nameof(CheckPlacement), nameof(Drive), nameof(FinishBodies),
-            nameof(CollectEvents), nameof(PairFilter), nameof(LayerOf));
+            nameof(CollectEvents), nameof(PairFilter));
         HotCode.PrepareAhead(typeof(BoxPairs), nameof(BoxPairs.Filter));
         HotCode.PrepareAhead(typeof(BoxContact), nameof(BoxContact.Collide), "FaceContact", "Clip", "Reduce", "EdgeContact");
     }

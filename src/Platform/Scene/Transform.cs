@@ -17,6 +17,10 @@ public sealed class Transform
     readonly List<Transform> _children = new();
 
     Matrix4x4 _localToWorld = Matrix4x4.Identity;
+    // The inverse, made when first asked after a move: placing a child in world space needs it, and the soap's
+    // pieces are placed under their resting bar every physics step.
+    Matrix4x4 _worldToLocal;
+    bool _worldToLocalMade;
     Quaternion _worldRotation = Quaternion.Identity;
     bool _dirty = true;
 
@@ -72,8 +76,13 @@ public sealed class Transform
     {
         get
         {
-            Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
-            return inv;
+            Refresh();
+            if (!_worldToLocalMade)
+            {
+                Matrix4x4.Invert(_localToWorld, out _worldToLocal);
+                _worldToLocalMade = true;
+            }
+            return _worldToLocal;
         }
     }
 
@@ -253,6 +262,7 @@ public sealed class Transform
             _localToWorld = local * _parent.LocalToWorldMatrix;
             _worldRotation = Quaternion.Normalize(_parent.Rotation * _localRotation);
         }
+        _worldToLocalMade = false;
         _dirty = false;
     }
 

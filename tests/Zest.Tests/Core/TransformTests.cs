@@ -27,6 +27,36 @@ public sealed class TransformTests
         Near(new Vector3(2, 2, 2), c.Transform.LocalScale);
     }
 
+    [Fact]
+    public void Placing_in_world_space_follows_every_move_of_the_parents_since_the_last_placement()
+    {
+        // The world-to-local matrix is kept between moves: each move above must make it again.
+        var g = new SceneObject("g");
+        var p = new SceneObject("p");
+        var c = new SceneObject("c");
+        p.Transform.SetParent(g.Transform, false);
+        c.Transform.SetParent(p.Transform, false);
+        var moves = new Action[]
+        {
+            () => p.Transform.LocalPosition = new Vector3(1, 0, 0),
+            () => p.Transform.LocalRotation = MathX.Euler(0, 90, 0),
+            () => g.Transform.Position = new Vector3(0, -2, 5),
+            () => g.Transform.LocalScale = new Vector3(2, 2, 2),
+            () => g.Transform.Rotation = MathX.Euler(30, 0, 10),
+        };
+        var target = new Vector3(2, 3, 4);
+        var turn = MathX.Euler(0, 45, 0);
+        foreach (var move in moves)
+        {
+            move();
+            c.Transform.Position = target;
+            c.Transform.Rotation = turn;
+            Near(target, c.Transform.Position);
+            Assert.True(MathX.Angle(turn, c.Transform.Rotation) < 0.05f);
+            Near(target, p.Transform.TransformPoint(p.Transform.InverseTransformPoint(target)));
+        }
+    }
+
     [Theory]
     [InlineData(10, 20, 30)]
     [InlineData(0, 270, 0)]
