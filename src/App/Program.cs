@@ -86,12 +86,14 @@ namespace Zest.App
                 return 3;
             }
             // A replay's folder is thrown away, and a tool run has no start worth noting.
-            if (replay == null && cl.ContactSheet == null)
-                StartupJit.Begin(Path.Combine(folder, "cache"), cl.Scene ?? (cl.Autoplay ? "autoplay" : "menu"));
-            // Read and paint while the window opens. On a thread of its own: the main thread goes straight on to the
-            // window (starting the thread pool took it 10 ms), and the JIT note, begun above, compiles this work's code.
+            bool note = replay == null && cl.ContactSheet == null;
+            string noteName = cl.Scene ?? (cl.Autoplay ? "autoplay" : "menu");
+            // Read the JIT note, read and paint while the window opens. On a thread of its own: the main thread goes
+            // straight on to the window (starting the thread pool took it 10 ms, reading the note 4-5 ms), and the
+            // note, begun first, compiles the rest of this work's code.
             new Thread(() =>
             {
+                if (note) StartupJit.Begin(Path.Combine(folder, "cache"), noteName);
                 GameCatalogues.ReadAhead();
                 MenuArt.PaintAhead();
             }) { IsBackground = true, Name = "read ahead" }.Start();

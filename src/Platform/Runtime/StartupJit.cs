@@ -10,31 +10,42 @@ namespace Zest.Platform;
 /// </summary>
 public static class StartupJit
 {
-    static bool _running;
+    static readonly object Gate = new();
+    static bool _running, _ended;
 
-    /// <summary>Starts noting (and using the last note) under the folder; a folder that cannot be made leaves it off.</summary>
+    /// <summary>
+    /// Starts noting (and using the last note) under the folder; a folder that cannot be made leaves it off.
+    /// Safe from any thread: the app begins it beside the window's opening. A start that has ended stays ended.
+    /// </summary>
     public static void Begin(string folder, string start)
     {
-        if (_running) return;
-        try
+        lock (Gate)
         {
-            Directory.CreateDirectory(folder);
-            ProfileOptimization.SetProfileRoot(folder);
-            ProfileOptimization.StartProfile(FileName(start));
-            _running = true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Write($"start-up: no JIT note in '{folder}' ({e.Message})");
+            if (_running || _ended) return;
+            try
+            {
+                Directory.CreateDirectory(folder);
+                ProfileOptimization.SetProfileRoot(folder);
+                ProfileOptimization.StartProfile(FileName(start));
+                _running = true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Write($"start-up: no JIT note in '{folder}' ({e.Message})");
+            }
         }
     }
 
     /// <summary>The start is over: the note is written now (what the run compiles later is not start-up work).</summary>
     public static void End()
     {
-        if (!_running) return;
-        _running = false;
-        ProfileOptimization.StartProfile(null);
+        lock (Gate)
+        {
+            _ended = true;
+            if (!_running) return;
+            _running = false;
+            ProfileOptimization.StartProfile(null);
+        }
     }
 
     /// <summary>The note's file name for a way of starting; anything but letters and digits is left out of it.</summary>

@@ -12,7 +12,6 @@ public sealed partial class WindowBackend : IPlatformBackend
 
     WindowBackend(WindowOptions options)
     {
-        NativeHeap.KeepLargeBlocksMapped();
         var flags = ConfigFlags.ResizableWindow;
         if (options.Antialiasing) flags |= ConfigFlags.Msaa4xHint;
         if (options.Hidden) flags |= ConfigFlags.HiddenWindow;
@@ -21,6 +20,9 @@ public sealed partial class WindowBackend : IPlatformBackend
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var (w, h) = (options.Width ?? 540, options.Height ?? 960);
         Raylib.InitWindow(w, h, options.Title);
+        // The driver's textures and buffers come later. Fixed any earlier, every large block of its start-up
+        // was a fresh mapping given back at once, and the window opened 10-15 ms slower.
+        NativeHeap.KeepLargeBlocksMapped();
         // The UI faces are read (or rasterised) and the sound output opened while the first scene is built.
         // Not before: work beside the window's opening slows it down (it shares the process's memory locks).
         UiDraw.PrepareFonts(options.CacheFolder);
