@@ -31,7 +31,8 @@ public static partial class MenuScene
         Scenery(root);
 
         var manager = scene.CreateObject("MenuManager").AddComponent<MenuManager>();
-        manager.menuBackgroundMusic = ReadyClip(SoundNames.MenuMusic);
+        // Only a clip in memory: reading the loop back from the cache held the menu's first frame 13-40 ms.
+        manager.menuBackgroundMusic = GameAssets.Sounds.Held(SoundNames.MenuMusic);
         if (manager.menuBackgroundMusic == null) manager.Object.AddComponent<LateMenuMusic>();
         manager.Object.AddComponent<FirstMenuFrame>();
 
@@ -67,12 +68,6 @@ public static partial class MenuScene
         // A sandbox run can open a panel at once (setting "menu.panel", or ZEST_MENU_PANEL).
         var preview = scene.Host.Settings.Get("menu.panel", "");
         if (preview.Length > 0) scene.CreateObject("MenuPreview").AddComponent<MenuPreview>().panel = preview;
-    }
-
-    static AudioClip? ReadyClip(string name)
-    {
-        var sounds = GameAssets.Sounds;
-        return sounds.IsReady(name) ? sounds.TryGet(name) : null;
     }
 
     /// <summary>Soft light spots and a ground of hills behind every panel.</summary>
@@ -620,14 +615,35 @@ internal sealed class PopOnShow : Component
     protected override void OnEnabled() => target?.SetTrigger("Pop");
 }
 
-/// <summary>Starts the menu music once its clip is built, when the menu opened before it was ready.</summary>
+/// <summary>
+/// Starts the menu music when the menu opened without its clip in memory: once it is made, and when it is in the
+/// cache only, once a worker has read it back.
+/// </summary>
 internal sealed class LateMenuMusic : Component
 {
+    Task<AudioClip?>? _reading;
+
     protected override void OnUpdate()
     {
         var sounds = GameAssets.Sounds;
-        if (!sounds.IsReady(SoundNames.MenuMusic)) return;
-        var clip = sounds.TryGet(SoundNames.MenuMusic);
+        if (_reading == null)
+        {
+            if (!sounds.IsReady(SoundNames.MenuMusic)) return;
+            if (sounds.Held(SoundNames.MenuMusic) is { } held)
+            {
+                Play(held);
+                return;
+            }
+            _reading = sounds.Fetch(SoundNames.MenuMusic);
+        }
+        if (!_reading.IsCompleted) return;
+        if (!_reading.IsCompletedSuccessfully || _reading.Result == null)
+            Log.Error($"the menu music could not be read back ({_reading.Exception?.GetBaseException().Message ?? "no clip"}); the menu stays quiet");
+        Play(_reading.IsCompletedSuccessfully ? _reading.Result : null);
+    }
+
+    void Play(AudioClip? clip)
+    {
         if (GetComponent<MenuManager>() is { } m) m.menuBackgroundMusic = clip;
         AudioManager.Instance?.playMenubackgroundMusic(clip);
         Destroy();

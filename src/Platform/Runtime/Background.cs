@@ -57,6 +57,17 @@ public static class Background
         catch (AggregateException) { return true; } // failures were the work's own, and are logged by it
     }
 
+    /// <summary>
+    /// Waits for the work running now to end, without stopping it, at most the given time (a measurement that must
+    /// not see work in flight). True when it ended in time.
+    /// </summary>
+    public static bool WaitIdle(TimeSpan limit)
+    {
+        var tasks = Running.Keys.ToArray();
+        try { return Task.WaitAll(tasks, limit); }
+        catch (AggregateException) { return true; }
+    }
+
     static T Track<T>(T task) where T : Task
     {
         Running.TryAdd(task, 0);

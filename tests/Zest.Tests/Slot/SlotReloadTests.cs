@@ -22,6 +22,8 @@ public sealed class SlotReloadTests(Xunit.Abstractions.ITestOutputHelper output)
         }
         static long Heap()
         {
+            // A visit may leave work running (the menu reads its music back on a worker): what is in flight is not left behind.
+            Assert.True(Background.WaitIdle(TimeSpan.FromSeconds(30)), "background work still running");
             GC.Collect();
             GC.WaitForPendingFinalizers();
             GC.Collect();

@@ -254,6 +254,36 @@ public class SoundCatalogTests(BuiltSounds built) : IClassFixture<BuiltSounds>
         Assert.Same(again, catalog.Get(SoundNames.SliceMusic)); // held while in use
     }
 
+    [Fact]
+    public async Task A_music_loop_let_go_is_not_held_and_is_read_back_on_a_worker_once_per_use()
+    {
+        var store = new Dictionary<string, byte[]>();
+        new SoundCatalog(k => store.GetValueOrDefault(k), (k, b) => store[k] = b).Get(SoundNames.SliceMusic); // an earlier start
+        int reads = 0, thread = -1;
+        var catalog = new SoundCatalog(k =>
+        {
+            Interlocked.Increment(ref reads);
+            thread = Environment.CurrentManagedThreadId;
+            return store.GetValueOrDefault(k);
+        }, (k, b) => store[k] = b);
+
+        Assert.Null(catalog.Held(SoundNames.SliceMusic));
+        var weak = FirstUse(catalog);
+        Assert.Equal(1, reads); // read back, and not read a second time to see that it reads back
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
+        Assert.False(weak.TryGetTarget(out _));
+        Assert.Null(catalog.Held(SoundNames.SliceMusic)); // asking does not read it
+        Assert.Equal(1, reads);
+
+        var fetched = await catalog.Fetch(SoundNames.SliceMusic);
+        Assert.Equal(2, reads);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, thread);
+        Assert.Same(fetched, catalog.Held(SoundNames.SliceMusic));
+        Assert.Null(await catalog.Fetch("nope"));
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     static WeakReference<AudioClip> FirstUse(SoundCatalog catalog) => new(catalog.Get(SoundNames.SliceMusic));
 

@@ -136,9 +136,9 @@ public sealed class SoundCatalog
         lock (_musicGates.GetOrAdd(name, _ => new object()))
         {
             if (_looseMusic.TryGetValue(name, out var weak) && weak.TryGetTarget(out var held)) return held;
-            var clip = Load(name);
+            var clip = Load(name, out bool fromCache);
             // Only a loop the cache gives back is let go; one that could not be stored stays, so it is never rendered twice.
-            bool stored = _looseMusic.ContainsKey(name) || ReadsBack(name);
+            bool stored = fromCache || _looseMusic.ContainsKey(name) || ReadsBack(name);
             if (stored) _looseMusic[name] = new WeakReference<AudioClip>(clip);
             else _clips[name] = new Lazy<AudioClip>(clip);
             return clip;
@@ -161,6 +161,19 @@ public sealed class SoundCatalog
 
     /// <summary>The clips of a list of names, in order (for the click, reel-stop and peel lists).</summary>
     public List<AudioClip> GetAll(IEnumerable<string> names) => names.Select(Get).ToList();
+
+    /// <summary>
+    /// The clip if it is in memory now, else null. A music loop let go is not, though the cache gives it back:
+    /// reading megabytes back is work for a worker (<see cref="Fetch"/>), not for a scene's build.
+    /// </summary>
+    public AudioClip? Held(string name)
+    {
+        if (_clips.TryGetValue(name, out var lazy) && lazy.IsValueCreated) return lazy.Value;
+        return _looseMusic.TryGetValue(name, out var weak) && weak.TryGetTarget(out var clip) ? clip : null;
+    }
+
+    /// <summary>The clip read back or made on a worker (waiting there for a build under way); unknown names give null.</summary>
+    public Task<AudioClip?> Fetch(string name) => Background.Run(() => Contains(name) ? Get(name) : null);
 
     /// <summary>True once the clip is made (for a music loop let go: in the cache, so asking for it reads it back at once).</summary>
     public bool IsReady(string name) => (_clips.TryGetValue(name, out var lazy) && lazy.IsValueCreated) || _looseMusic.ContainsKey(name);
@@ -209,7 +222,9 @@ public sealed class SoundCatalog
             write(name + ".wav", WavFile.Encode(Get(name)));
     }
 
-    private AudioClip Load(string name)
+    private AudioClip Load(string name) => Load(name, out _);
+
+    private AudioClip Load(string name, out bool fromCache)
     {
         long started = WallClock.Timestamp();
         string key = CacheKey(name);
@@ -226,6 +241,7 @@ public sealed class SoundCatalog
                 Log.Error($"sound: cached '{key}' unreadable ({e.Message}); rendering it again");
             }
         }
+        fromCache = clip != null;
         if (clip == null)
         {
             clip = Recipes[name].Build();
