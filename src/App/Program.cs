@@ -21,6 +21,8 @@ if (cl.Errors.Count > 0)
     return 2;
 }
 if (cl.ExportSounds != null) return SoundExport.Run(cl.ExportSounds);
+// The driver's libraries load beside the rest of the start; in the window's opening they took a quarter of it.
+if (!cl.Headless && cl.MeasureCatalogue == null) WindowBackend.PrepareDriver();
 return GameRunner.Run(cl);
 
 namespace Zest.App

@@ -34,6 +34,9 @@ public sealed partial class WindowBackend : IPlatformBackend
         GraphicsDevice = new WindowGraphicsDevice();
     }
 
+    /// <summary>Starts loading the OpenGL driver's libraries on a worker, for a window opened soon after (see <see cref="DriverPreload"/>).</summary>
+    public static void PrepareDriver() => DriverPreload.Start();
+
     /// <summary>Opens the window, or explains why it cannot (no display) and returns null.</summary>
     public static WindowBackend? TryCreate(WindowOptions options, out string? error)
     {
