@@ -77,10 +77,19 @@ internal static partial class UiDraw
     {
         for (int c = 32; c < 127; c++) Codepoints.Add(c);
         for (int c = 160; c < 384; c++) Codepoints.Add(c);
-        foreach (char c in "–—‘’“”•…€™←↑→↓★☆♥✓✔✕✖□") Codepoints.Add(c);
-        // The symbols the game's own buttons and labels use, so showing them later never rebuilds the atlas mid-level.
-        foreach (char c in "‹›↻↺↔−⌂▶◀▲▼⚙⚔✉♪♫≋∩π²±×·") Codepoints.Add(c);
+        foreach (char c in CommonSymbols + GameSymbols) Codepoints.Add(c);
     }
+
+    const string CommonSymbols = "–—‘’“”•…€™←↑→↓★☆♥✓✔✕✖□";
+
+    // The symbols the game's own buttons and labels use, so showing them later never rebuilds the atlas
+    // mid-level: the blade switch's arrows were missing, and the peeling level's loading frame rebuilt both
+    // atlases (70 ms) and its next frame redrew every label texture.
+    const string GameSymbols = "‹›↻↺↔⇅−⌂▶◀▲▼⚙⚔✉♪♫≋∩π²±×·";
+
+    /// <summary>Whether the atlas made at the start holds the glyph (others are added when first shown, rebuilding it).</summary>
+    internal static bool InStartingAtlas(int codepoint) =>
+        codepoint is >= 32 and < 127 or >= 160 and < 384 || (codepoint < 0x10000 && (CommonSymbols + GameSymbols).Contains((char)codepoint));
 
     /// <summary>The face world texts draw with (the UI's own atlas), loading the fonts on first use.</summary>
     internal static UiFont? WorldFont(bool bold)
