@@ -63,6 +63,7 @@ public sealed partial class PhysicsWorld
     static RigidBodyShape? AsBodyShape(IDynamicTreeProxy p) =>
         p.GetType() == typeof(BoxShape) ? Unsafe.As<RigidBodyShape>(p) : p as RigidBodyShape;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     bool ShapesTouch(RigidBodyShape a, RigidBodyShape b) => LayersTouch(LayerOf(a), LayerOf(b));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
