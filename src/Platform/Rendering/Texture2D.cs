@@ -10,7 +10,7 @@ public enum WrapMode { Clamp, Repeat }
 /// </summary>
 public sealed class Texture2D
 {
-    readonly Color32[] _pixels;
+    Color32[]? _pixels;
     int _minX = int.MaxValue, _minY = int.MaxValue, _maxX = -1, _maxY = -1;
     RectI _pendingUpload;
     bool _loggedRange;
@@ -25,8 +25,8 @@ public sealed class Texture2D
         Width = width;
         Height = height;
         Name = name;
-        _pixels = new Color32[width * height];
-        if (fill != default) Array.Fill(_pixels, fill);
+        var pixels = _pixels = new Color32[width * height];
+        if (fill != default) Array.Fill(pixels, fill);
         _pendingUpload = new RectI(0, 0, width, height);
         Interlocked.Increment(ref _live);
         Interlocked.Add(ref _liveTexels, (long)width * height);
@@ -39,7 +39,7 @@ public sealed class Texture2D
     /// <summary>A copy of another texture's texels and settings.</summary>
     public Texture2D(Texture2D source, string? name = null) : this(source.Width, source.Height, default, name ?? source.Name)
     {
-        Array.Copy(source._pixels, _pixels, _pixels.Length);
+        Array.Copy(source.Pixels, _pixels!, _pixels!.Length);
         Filter = source.Filter;
         Wrap = source.Wrap;
         MipMaps = source.MipMaps;
@@ -80,7 +80,32 @@ public sealed class Texture2D
     public bool IsDestroyed { get; private set; }
 
     /// <summary>The texel array, row by row from the bottom. Call <see cref="MarkWritten"/> after writing through it.</summary>
-    public Color32[] Pixels => _pixels;
+    public Color32[] Pixels => _pixels ?? TakeTexelsBack();
+
+    /// <summary>
+    /// For a texture only drawn once made (a kind's flesh and normal maps, a finished icon): the texel array
+    /// is let go once the GPU holds every texel, and read back from the GPU (main thread) if it is ever asked
+    /// for again. A 512 x 512 texture is a megabyte on both sides otherwise. Without a GPU the texels stay.
+    /// </summary>
+    public bool TexelsOnGpuOnce { get; set; }
+
+    /// <summary>The texels live only in the GPU copy now.</summary>
+    internal bool TexelsLetGo => _pixels == null;
+
+    /// <summary>Called by the device once it holds every texel.</summary>
+    internal void LetGoOfTexels()
+    {
+        if (TexelsOnGpuOnce && !IsDestroyed && _pendingUpload.IsEmpty && _maxX < 0) _pixels = null;
+    }
+
+    Color32[] TakeTexelsBack()
+    {
+        var texels = new Color32[Width * Height];
+        if (Device is not ITexelReadBack gpu || !gpu.ReadBack(this, texels))
+            throw new InvalidOperationException($"texture '{Name}': its texels are held by the GPU only and cannot be read back here (off the main thread, or the window has closed)");
+        _pixels = texels;
+        return texels;
+    }
 
     public Color32 GetPixel(int x, int y)
     {
@@ -89,7 +114,7 @@ public sealed class Texture2D
             LogRange("read", x, y);
             return default;
         }
-        return _pixels[y * Width + x];
+        return Pixels[y * Width + x];
     }
 
     public void SetPixel(int x, int y, Color32 c)
@@ -99,7 +124,7 @@ public sealed class Texture2D
             LogRange("write", x, y);
             return;
         }
-        _pixels[y * Width + x] = c;
+        Pixels[y * Width + x] = c;
         if (x < _minX) _minX = x;
         if (x > _maxX) _maxX = x;
         if (y < _minY) _minY = y;
@@ -116,8 +141,9 @@ public sealed class Texture2D
         int x0 = Math.Clamp((int)MathF.Floor(fx), 0, Width - 1), y0 = Math.Clamp((int)MathF.Floor(fy), 0, Height - 1);
         int x1 = Math.Min(x0 + 1, Width - 1), y1 = Math.Min(y0 + 1, Height - 1);
         float tx = Math.Clamp(fx - x0, 0f, 1f), ty = Math.Clamp(fy - y0, 0f, 1f);
-        var a = Color32.Lerp(_pixels[y0 * Width + x0], _pixels[y0 * Width + x1], tx);
-        var b = Color32.Lerp(_pixels[y1 * Width + x0], _pixels[y1 * Width + x1], tx);
+        var px = Pixels;
+        var a = Color32.Lerp(px[y0 * Width + x0], px[y0 * Width + x1], tx);
+        var b = Color32.Lerp(px[y1 * Width + x0], px[y1 * Width + x1], tx);
         return Color32.Lerp(a, b, ty);
     }
 
@@ -139,8 +165,8 @@ public sealed class Texture2D
     /// <summary>Replaces every texel.</summary>
     public void SetPixels(ReadOnlySpan<Color32> texels)
     {
-        if (texels.Length != _pixels.Length) throw new ArgumentException($"{texels.Length} texels for a {Width}x{Height} texture");
-        texels.CopyTo(_pixels);
+        if (texels.Length != Width * Height) throw new ArgumentException($"{texels.Length} texels for a {Width}x{Height} texture");
+        texels.CopyTo(Pixels);
         MarkAllWritten();
     }
 
@@ -222,4 +248,11 @@ public sealed class Texture2D
     }
 
     public override string ToString() => $"Texture2D('{Name}', {Width}x{Height})";
+}
+
+/// <summary>A graphics device that can read a texture's texels back from its GPU copy.</summary>
+internal interface ITexelReadBack
+{
+    /// <summary>Fills <paramref name="into"/> with the texture's texels; false when it cannot (no copy, wrong thread).</summary>
+    bool ReadBack(Texture2D texture, Color32[] into);
 }

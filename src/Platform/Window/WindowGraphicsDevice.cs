@@ -13,7 +13,7 @@ namespace Zest.Platform;
 /// here runs on the main thread; finalisers only queue handles (<see cref="ReleaseLater"/>), which are freed
 /// at the start of the next frame.
 /// </summary>
-internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
+internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice, ITexelReadBack
 {
     const int GlFloat = 0x1406;
     const int GlUnsignedByte = 0x1401;
@@ -26,6 +26,8 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
     ushort[] _indexScratch = Array.Empty<ushort>();
     bool _closed;
     bool _loggedDestroyedDraw;
+    // GL is current on the thread that made the device.
+    readonly int _glThread = Environment.CurrentManagedThreadId;
 
     public WindowGraphicsDevice()
     {
@@ -62,6 +64,7 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
         {
             // A changed mipmapped texture (an icon arriving over its placeholder), or one that has just asked
             // for mipmaps, is made again with a fresh chain: the driver's own mipmapping would stall the frame.
+            _ = texture.Pixels; // texels held by the GPU only come back before its copy goes
             FreeTexture(old.Id);
             texture.DeviceHandle = null;
         }
@@ -92,13 +95,29 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
             Stats.TexelsUploaded += (long)texture.Width * texture.Height;
             Stats.Uploads++;
             ApplySampling(texture, id);
+            texture.LetGoOfTexels();
             return id;
         }
         if (g.Id == 0) return 0;
         var r = Clip(texture.TakePendingUpload(), texture.Width, texture.Height);
-        if (!r.IsEmpty) UploadRect(g.Id, texture, r);
+        if (!r.IsEmpty)
+        {
+            UploadRect(g.Id, texture, r);
+            texture.LetGoOfTexels();
+        }
         ApplySampling(texture, g.Id);
         return g.Id;
+    }
+
+    public bool ReadBack(Texture2D texture, Color32[] into)
+    {
+        if (_closed || Environment.CurrentManagedThreadId != _glThread || texture.DeviceHandle is not RlTexture g || g.Id == 0) return false;
+        if (into.Length != texture.Width * texture.Height) return false;
+        var data = (Color32*)Rlgl.ReadTexturePixels(g.Id, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8);
+        if (data == null) return false;
+        try { new ReadOnlySpan<Color32>(data, into.Length).CopyTo(into); }
+        finally { Raylib.MemFree(data); }
+        return true;
     }
 
     static RectI Clip(RectI r, int w, int h)
@@ -162,6 +181,8 @@ internal sealed unsafe class WindowGraphicsDevice : IGraphicsDevice
 
     public void Release(Texture2D texture)
     {
+        // A texture kept alive keeps its texels: those held by the GPU only come back first.
+        if (texture.TexelsLetGo && !texture.IsDestroyed) _ = texture.Pixels;
         if (texture.DeviceHandle is RlTexture g) FreeTexture(g.Id);
         texture.DeviceHandle = null;
     }

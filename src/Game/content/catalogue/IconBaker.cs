@@ -400,6 +400,8 @@ public sealed class IconBaker : IHostService
         pixels.AsSpan().CopyTo(icon.Texture.Pixels);
         icon.Texture.MarkAllWritten();
         icon.Texture.Apply();
+        // Drawn from now on; what reads it later (a reel's motion smear) takes its texels back from the GPU.
+        icon.Texture.TexelsOnGpuOnce = true;
         icon.Ready = true;
         Settled();
     }

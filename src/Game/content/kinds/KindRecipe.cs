@@ -107,6 +107,11 @@ internal static class KindBuilder
         // The fields and height maps were needed only for painting: their memory goes back at once.
         innerField.Dispose();
         inside.Dispose();
+        // Only drawn from now on (the skin is read again, by the peelers): their texels need not stay in memory
+        // once on the GPU.
+        inside.Texture.TexelsOnGpuOnce = true;
+        if (frontNormal != null) frontNormal.TexelsOnGpuOnce = true;
+        if (insideNormal != null) insideNormal.TexelsOnGpuOnce = true;
 
         return new KindAssets
         {
