@@ -141,22 +141,26 @@ public sealed partial class LevelController
 
     /// <summary>
     /// The code a level meets while it is played (strokes, falling strips, stars, the end panel, the next
-    /// fruit's icon), compiled on one worker while the level loads, once per process: the first stroke's
-    /// frame otherwise stopped for the JIT.
+    /// fruit's icon), compiled on two workers while the level loads, once per process: the first stroke's
+    /// frame otherwise stopped for the JIT. The game's part and the engine's go side by side, as the frame
+    /// after the loading one already meets the engine's icon read-back and the first press.
     /// </summary>
     static void PrepareLevelCode()
     {
         if (_levelCodePrepared) return;
         _levelCodePrepared = true;
         var game = typeof(LevelController).Assembly;
-        Background.Run(() =>
-        {
-            long start = WallClock.Timestamp();
-            int n = HotCode.CompileNamespaces(game, "Zest.Game.Peel", "Zest.Game.Session", "Zest.Game.Audio", "Zest.Game.Services",
-                "Zest.Game.Kit", "Zest.Game.Content.Catalogue") + HotCode.CompileEngine();
-            Log.Write($"hot code: {n} methods compiled ahead for peeling in {WallClock.MillisecondsSince(start):0} ms");
-        });
+        Compile("peeling", () => HotCode.CompileNamespaces(game, "Zest.Game.Peel", "Zest.Game.Session", "Zest.Game.Audio",
+            "Zest.Game.Services", "Zest.Game.Kit", "Zest.Game.Content.Catalogue"));
+        Compile("the engine", HotCode.CompileEngine);
     }
+
+    static void Compile(string what, Func<int> compile) => Background.Run(() =>
+    {
+        long start = WallClock.Timestamp();
+        int n = compile();
+        Log.Write($"hot code: {n} methods of {what} compiled ahead in {WallClock.MillisecondsSince(start):0} ms");
+    });
 
     static bool _levelCodePrepared;
 
