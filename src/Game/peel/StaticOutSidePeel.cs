@@ -23,6 +23,10 @@ public sealed class StaticOutSidePeel : Component
     int _subsetCount;
     MeshRenderer? _renderer;
 
+    // The grid cells the stroke wrote over, and the fine mesh while a fallen strip draws the lighter one.
+    readonly bool[] _cells = new bool[UvTriangleGrid.Cells * UvTriangleGrid.Cells];
+    Mesh? _fine;
+
     // The texels written since the strip was taken (x0 > x1 when none), and whether copyTexture is its own crop.
     int _x0 = int.MaxValue, _y0 = int.MaxValue, _x1 = -1, _y1 = -1;
     bool _cropped;
@@ -40,6 +44,8 @@ public sealed class StaticOutSidePeel : Component
         _renderer = GetComponent<MeshRenderer>();
         if (_renderer != null)
         {
+            if (_fine != null) _renderer.Mesh = _fine;
+            _fine = null;
             _renderer.Material.MainTexture = copyTexture;
             _renderer.TextureScaleOffset = new System.Numerics.Vector4(1, 1, 0, 0);
         }
@@ -57,6 +63,7 @@ public sealed class StaticOutSidePeel : Component
     {
         var full = copyTexture;
         if (full == null || _cropped || _renderer == null || _x1 < _x0) return;
+        DrawLighter();
         int W = full.Width, H = full.Height;
         int x0 = _x0 - 1, y0 = _y0 - 1;
         int w = _x1 - _x0 + 3, h = _y1 - _y0 + 3;
@@ -78,6 +85,35 @@ public sealed class StaticOutSidePeel : Component
         _renderer.Material.MainTexture = crop;
         // Full-picture coordinates u land on crop texel u * W - x0.
         _renderer.TextureScaleOffset = new System.Numerics.Vector4(W / (float)w, H / (float)h, -x0 / (float)w, -y0 / (float)h);
+    }
+
+    /// <summary>
+    /// A falling strip is drawn from the fruit's lighter mesh (the same surface and texture layout within
+    /// half a pixel), over the same cells: it stays in view for a second or two, and its triangles are set up
+    /// on the main thread each frame. Only the texels it holds show, so the larger triangles show nothing more.
+    /// </summary>
+    void DrawLighter()
+    {
+        var fine = _renderer!.Mesh;
+        var lighter = fine?.DrawnAs;
+        if (lighter == null || _included == null || _subset == null || lighter.TriangleCount > _included.Length) return;
+        var grid = UvTriangleGrid.For(lighter);
+        Unmark();
+        for (int c = 0; c < _cells.Length; c++)
+        {
+            if (!_cells[c]) continue;
+            foreach (var t in grid.CellTriangles(c % UvTriangleGrid.Cells, c / UvTriangleGrid.Cells))
+            {
+                if (_included[t]) continue;
+                _included[t] = true;
+                _subset[_subsetCount++] = t;
+            }
+        }
+        _fine = fine;
+        _renderer.Mesh = lighter;
+        _renderer.TriangleSubset = _subset;
+        _renderer.TriangleSubsetCount = _subsetCount;
+        _renderer.SubsetVersion++;
     }
 
     protected override void OnUpdate()
@@ -173,23 +209,32 @@ public sealed class StaticOutSidePeel : Component
         int before = _subsetCount;
         for (int cy = cy0; cy <= cy1; cy++)
             for (int cx = cx0; cx <= cx1; cx++)
+            {
+                _cells[cy * UvTriangleGrid.Cells + cx] = true;
                 foreach (var t in grid.CellTriangles(cx, cy))
                 {
                     if (_included[t]) continue;
                     _included[t] = true;
                     _subset![_subsetCount++] = t;
                 }
+            }
         if (_subsetCount == before) return;
         _renderer.TriangleSubset = _subset;
         _renderer.TriangleSubsetCount = _subsetCount;
         _renderer.SubsetVersion++;
     }
 
-    void ClearSubset()
+    void Unmark()
     {
         if (_included != null)
             for (int i = 0; i < _subsetCount; i++) _included[_subset![i]] = false;
         _subsetCount = 0;
+    }
+
+    void ClearSubset()
+    {
+        Array.Clear(_cells);
+        Unmark();
         if (_renderer != null)
         {
             _renderer.TriangleSubset = _subset ?? Array.Empty<int>();

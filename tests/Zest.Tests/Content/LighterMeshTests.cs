@@ -58,13 +58,51 @@ public class LighterMeshTests
         try
         {
             Assert.Equal(lighter, kind.Front.DrawnAs != null);
+            Assert.Equal(lighter, kind.Inside!.DrawnAs != null);
             if (lighter) Assert.True(kind.Front.DrawnAs!.TriangleCount < kind.Front.TriangleCount / 2);
         }
         finally
         {
             kind.Destroy();
             Assert.True(kind.Front.DrawnAs == null);
+            Assert.True(kind.Inside!.DrawnAs == null);
         }
+    }
+
+    [Theory]
+    [InlineData(FruitType.Pineapple)]
+    [InlineData(FruitType.ToothPaste)]
+    [InlineData(FruitType.WoodenToyRed)]
+    [InlineData(FruitType.ChristmasTree)]
+    [InlineData(FruitType.Gumball1)] // its flesh sits just under the skin
+    public void The_lighter_flesh_stays_under_the_lighter_skin_wherever_the_fine_one_does(FruitType type)
+    {
+        var kind = KindTestKit.Get(type);
+        var inside = kind.Inside!;
+        Assert.True((inside.DrawnAs ?? inside).TriangleCount <= inside.TriangleCount);
+        var (skin, flesh) = (MeshRaycaster.Build(kind.Front), MeshRaycaster.Build(inside));
+        var (lighterSkin, lighterFlesh) = (MeshRaycaster.Build(kind.Front.DrawnAs ?? kind.Front), MeshRaycaster.Build(inside.DrawnAs ?? inside));
+        var b = kind.Front.Bounds;
+        float reach = 4 * b.Extents.Length();
+        // Each stand-in may move by its tolerance; more than both would show flesh through the skin.
+        float margin = 2 * LighterMesh.Tolerance * MathF.Max(b.Extents.X, MathF.Max(b.Extents.Y, b.Extents.Z));
+        int under = 0;
+        for (int h = 1; h < 40; h++)
+            for (int a = 0; a < 72; a++)
+            {
+                // Off the grid's rows and columns: a ray along an edge may slip between two triangles.
+                float y = b.Min.Y + (b.Max.Y - b.Min.Y) * (h + 0.29f) / 40f;
+                var (sin, cos) = MathF.SinCos((a + 0.37f) * MathF.Tau / 72);
+                var dir = new Vector3(-cos, 0, -sin);
+                var origin = new Vector3(b.Center.X, y, b.Center.Z) - dir * reach;
+                // The tree's tiers overhang more than its flesh follows: there the fine pair already meet.
+                if (!flesh.Raycast(origin, dir, reach * 2, out var f) || !skin.Raycast(origin, dir, reach * 2, out var s) || s.Distance >= f.Distance) continue;
+                under++;
+                if (!lighterFlesh.Raycast(origin, dir, reach * 2, out var lf)) continue;
+                Assert.True(lighterSkin.Raycast(origin, dir, reach * 2, out var ls), $"{type}: flesh seen past the skin at height {y:F2}, angle {a * 5}");
+                Assert.True(ls.Distance < lf.Distance + margin, $"{type}: flesh {reach - lf.Distance:F4} out from the axis, skin {reach - ls.Distance:F4}, at height {y:F2}, angle {a * 5}");
+            }
+        Assert.True(under > 1000);
     }
 
     [Fact]

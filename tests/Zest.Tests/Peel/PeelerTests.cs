@@ -245,6 +245,42 @@ public sealed class StripPoolTests : IDisposable
     }
 
     [Fact]
+    public void A_falling_strip_draws_the_lighter_mesh_over_every_texel_it_holds()
+    {
+        _w.StartLevel(1);
+        var p = _w.Peeler;
+        var fine = p.GetComponent<MeshRenderer>()!.Mesh!;
+        var lighter = Primitives.Sphere(1f, 24, 12);
+        fine.DrawnAs = lighter;
+        p.drawOnTexture(new Vector2(20.5f / 64, 30.5f / 64), 3);
+        var r = p.outSidePeel!.GetComponent<MeshRenderer>()!;
+        // While the blade is on it the strip is drawn from the mesh the blade peels.
+        Assert.Same(fine, r.Mesh);
+        int fineCount = r.TriangleSubsetCount;
+
+        p.dropPeel();
+        Assert.Same(lighter, r.Mesh);
+        Assert.InRange(r.TriangleSubsetCount, 1, fineCount - 1);
+        var drawn = r.TriangleSubset!.Take(r.TriangleSubsetCount).ToHashSet();
+        Assert.Equal(r.TriangleSubsetCount, drawn.Count);
+        var uv = lighter.UV;
+        var tris = lighter.Triangles;
+        for (int y = 27; y <= 32; y++)
+            for (int x = 17; x <= 22; x++)
+            {
+                var q = new Vector2((x + 0.5f) / 64, (y + 0.5f) / 64);
+                Assert.Contains(drawn, t => InTriangle(q, uv[tris[t * 3]], uv[tris[t * 3 + 1]], uv[tris[t * 3 + 2]]));
+            }
+    }
+
+    static bool InTriangle(Vector2 q, Vector2 a, Vector2 b, Vector2 c)
+    {
+        static float Side(Vector2 p, Vector2 from, Vector2 to) => (to.X - from.X) * (p.Y - from.Y) - (to.Y - from.Y) * (p.X - from.X);
+        float d1 = Side(q, a, b), d2 = Side(q, b, c), d3 = Side(q, c, a);
+        return !((d1 < 0 || d2 < 0 || d3 < 0) && (d1 > 0 || d2 > 0 || d3 > 0));
+    }
+
+    [Fact]
     public void Strips_in_a_row_while_the_others_fall_take_no_new_pool_texture()
     {
         _w.StartLevel(1);

@@ -192,6 +192,8 @@ public sealed class KindLibrary : IAssetSource
         // they were most of it.
         MeshRaycaster.For(kind.Front);
         UvTriangleGrid.For(kind.Front);
+        // Fallen strips draw the lighter mesh's triangles.
+        if (kind.Front.DrawnAs is { } lighter) UvTriangleGrid.For(lighter);
         return kind;
     }
 

@@ -58,8 +58,10 @@ internal static class KindBuilder
         var (min, max) = outer.Extent();
         float size = MathF.Max(max.X - min.X, MathF.Max(max.Y - min.Y, max.Z - min.Z)) * 0.5f;
 
-        var inner = (r.Inner ?? r.Outer).Build(r.InnerNu, r.InnerNv);
-        if (r.Inner == null || r.Inset > 0) inner.Inflate(-r.Inset * size);
+        var innerShape = r.Inner ?? r.Outer;
+        bool sunk = r.Inner == null || r.Inset > 0;
+        MeshBuilder Sink(MeshBuilder b) => sunk ? b.Inflate(-r.Inset * size) : b;
+        var inner = Sink(innerShape.Build(r.InnerNu, r.InnerNv));
         if (r.Faceted)
         {
             outer = outer.FlatShaded();
@@ -80,7 +82,7 @@ internal static class KindBuilder
         // peak, while the level being played goes on). Their loops run on every thread they may take either way.
         var outerField = SurfaceField.Sample(r.Outer);
         Painted front = null!;
-        Mesh frontMesh = null!;
+        Mesh frontMesh = null!, insideMesh = null!;
         Texture2D? frontNormal = null, insideNormal = null;
         Parallel.Invoke(Background.Loops,
             () =>
@@ -94,6 +96,9 @@ internal static class KindBuilder
                 frontMesh = outer.ToMesh(name + ".front");
                 // Facets are the low-poly kinds' look: those keep every triangle.
                 if (!r.Faceted) frontMesh.DrawnAs = LighterMesh.For(r.Outer, r.Nu, r.Nv, frontMesh, b => b.Transform(place), name + ".front (drawn)");
+                insideMesh = inner.ToMesh(name + ".inside");
+                // The flesh shows only through the holes, sunk below the skin by more than the stand-in's error.
+                if (!r.Faceted) insideMesh.DrawnAs = LighterMesh.For(innerShape, r.InnerNu, r.InnerNv, insideMesh, b => Sink(b).Transform(place), name + ".inside (drawn)");
             });
         ClearUnshown(front.Texture, frontMesh);
         SurfaceField innerField = outerField;
@@ -117,7 +122,7 @@ internal static class KindBuilder
         {
             Type = type,
             Front = frontMesh,
-            Inside = inner.ToMesh(name + ".inside"),
+            Inside = insideMesh,
             Garnish = garnish?.ToMesh(name + ".garnish", tangents: false),
             FrontTexture = front.Texture,
             FrontNormalMap = frontNormal,
