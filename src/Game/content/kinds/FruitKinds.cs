@@ -486,9 +486,8 @@ public static partial class KindRecipes
                 {
                     float lift = 0.6f + ring * 0.6f;
                     float len = 1.0f - ring * 0.1f;
-                    // Slender leaves need few rows: 28 of them at full detail would outweigh the fruit. Four
-                    // steps round put the leaf's edges and midrib on points, which is all a thin blade shows.
-                    b.Append(Garnishes.Ring(top - up * 0.04f, up, 7, len, 0.18f, lift, 0.7f - ring * 0.12f, ring * 0.37f, 0.12f, nu: 4, nv: 10).InCell(1));
+                    // Slender leaves need few rows: 28 of them at full detail would outweigh the fruit.
+                    b.Append(Garnishes.Ring(top - up * 0.04f, up, 7, len, 0.18f, lift, 0.7f - ring * 0.12f, ring * 0.37f, 0.12f, nu: 6, nv: 8).InCell(1));
                 }
                 return b;
             },
