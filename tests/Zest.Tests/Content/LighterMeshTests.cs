@@ -106,7 +106,7 @@ public class LighterMeshTests
     }
 
     [Fact]
-    public void The_tiered_tree_keeps_every_row_of_its_profile_and_draws_fewer_columns()
+    public void The_tiered_tree_keeps_the_rows_where_its_profile_turns_and_draws_about_half()
     {
         var kind = KindRecipes.Build(FruitType.ChristmasTree);
         try
@@ -114,16 +114,41 @@ public class LighterMeshTests
             var fine = kind.Front;
             var drawn = fine.DrawnAs;
             Assert.NotNull(drawn);
-            Assert.True(drawn.TriangleCount < fine.TriangleCount * 0.8f, $"{drawn.TriangleCount} of {fine.TriangleCount} triangles");
-            // The tiers' edges sit on rows: a coarser step along the profile would cut them off.
-            static int Distinct(Mesh m, bool rows) => m.UV.Select(t => MathF.Round(rows ? t.Y : t.X, 4)).Distinct().Count();
-            Assert.Equal(Distinct(fine, rows: true), Distinct(drawn, rows: true));
-            Assert.True(Distinct(drawn, rows: false) < Distinct(fine, rows: false));
+            Assert.True(drawn.TriangleCount < fine.TriangleCount * 0.6f, $"{drawn.TriangleCount} of {fine.TriangleCount} triangles");
+            // The tiers' edges sit on rows: one left out would cut an edge off. The fine grid's first column,
+            // bottom to top, turns sharply there.
+            var column = Enumerable.Range(0, fine.VertexCount).Where(i => fine.UV[i].X < 1e-4f).OrderBy(i => fine.UV[i].Y).ToArray();
+            var drawnRows = drawn.UV.Select(t => MathF.Round(t.Y, 4)).ToHashSet();
+            int sharp = 0;
+            for (int k = 1; k + 1 < column.Length; k++)
+            {
+                var p = fine.Vertices[column[k]];
+                var before = Vector3.Normalize(p - fine.Vertices[column[k - 1]]);
+                var after = Vector3.Normalize(fine.Vertices[column[k + 1]] - p);
+                if (Vector3.Dot(before, after) > MathF.Cos(40 * MathF.PI / 180)) continue;
+                sharp++;
+                Assert.Contains(MathF.Round(fine.UV[column[k]].Y, 4), drawnRows);
+            }
+            Assert.True(sharp >= 6, $"{sharp} sharp turns");
+            Assert.True(drawnRows.Count < column.Length * 3 / 4, $"{drawnRows.Count} of {column.Length} rows drawn");
         }
         finally
         {
             kind.Destroy();
         }
+    }
+
+    [Fact]
+    public void A_can_keeps_its_rims_rows_and_few_on_its_straight_side()
+    {
+        var shape = new RevolutionShape(Profiles.Can(1f, 1.2f)) { Creases = [0.1f, 0.16f, 0.84f, 0.9f] };
+        var fine = Fine(shape, 96, 96);
+        var drawn = LighterMesh.For(shape, 96, 96, fine, b => b, "drawn");
+        Assert.NotNull(drawn);
+        Assert.True(drawn.TriangleCount < fine.TriangleCount / 3, $"{drawn.TriangleCount} of {fine.TriangleCount} triangles");
+        // Its side is straight: no row between the rims' last turns.
+        var side = drawn.Vertices.Where(v => MathF.Abs(v.Y) < 0.6f).Select(v => MathF.Round(v.Y, 3)).Distinct().Count();
+        Assert.True(side <= 1, $"{side} rows on the straight side");
     }
 
     [Fact]

@@ -16,26 +16,95 @@ public static class LighterMesh
     public const float Tolerance = 0.004f;
 
     /// <summary>
-    /// The coarsest of a few grids (half each way, half one way, three quarters; then fewer steps round only,
-    /// for shapes whose profile has corners that any coarser step along it would cut) that stays within
+    /// The lightest of a few grids (half each way, half one way, three quarters; fewer steps round only, for
+    /// shapes whose profile has corners that any coarser step along it would cut; for turned shapes, only the
+    /// rows the profile's bends need, with fewer steps round or all of them) that stays within
     /// <see cref="Tolerance"/> of the fine mesh seen from around the turning axis, or null when none does
     /// or none is worth it. <paramref name="finish"/> moves a built grid where the fine one was put.
     /// </summary>
     public static Mesh? For(Shape shape, int nu, int nv, Mesh fine, Func<MeshBuilder, MeshBuilder> finish, string name)
     {
         if (fine.TriangleCount < 2000) return null;
-        Span<(int nu, int nv)> grids = stackalloc (int, int)[] { (nu / 2, nv / 2), (nu / 2, nv), (nu, nv / 2), (nu * 3 / 4, nv * 3 / 4), (nu * 3 / 5, nv), (nu * 4 / 5, nv) };
+        var grids = new List<(int nu, int nv, float[]? rows)>
+        {
+            (nu / 2, nv / 2, null), (nu / 2, nv, null), (nu, nv / 2, null), (nu * 3 / 4, nv * 3 / 4, null), (nu * 3 / 5, nv, null), (nu * 4 / 5, nv, null),
+        };
+        // A turned shape's profile is straight in places and bends sharply in others: rows are kept only where
+        // leaving one out would move the surface, and then fewer steps round are tried with them.
+        if (shape is RevolutionShape turned && Rows(turned, nu, nv, 0.5f * Tolerance * Size(fine)) is { } kept && kept.Length - 1 < nv * 3 / 4)
+            foreach (int gu in (ReadOnlySpan<int>)[nu / 2, nu * 3 / 5, nu * 3 / 4, nu * 4 / 5, nu])
+                grids.Add((gu, kept.Length - 1, kept));
+        // The lightest first: the first that stays close enough is drawn.
+        grids.Sort((a, b) => (a.nu * a.nv).CompareTo(b.nu * b.nv));
         var fineTree = MeshRaycaster.For(fine);
         var probe = new Probe(fine);
-        foreach (var (gu, gv) in grids)
+        foreach (var (gu, gv, rows) in grids)
         {
             if (gu < 8 || gv < 8) continue;
-            var mesh = finish(shape.Build(gu, gv)).ToMesh(name);
+            var built = rows == null ? shape.Build(gu, gv) : BuildRows((RevolutionShape)shape, gu, rows);
+            var mesh = finish(built).ToMesh(name);
             if (mesh.TriangleCount > fine.TriangleCount * 0.8f) { mesh.Destroy(); continue; }
             if (probe.Deviation(fineTree, MeshRaycaster.Build(mesh)) <= Tolerance) return mesh;
             mesh.Destroy();
         }
         return null;
+    }
+
+    static float Size(Mesh m) => MathF.Max(m.Bounds.Extents.X, MathF.Max(m.Bounds.Extents.Y, m.Bounds.Extents.Z));
+
+    static MeshBuilder BuildRows(RevolutionShape shape, int nu, float[] rows)
+    {
+        var b = new MeshBuilder((nu + 1) * rows.Length, nu * (rows.Length - 1) * 6);
+        SurfaceGrid.Add(b, shape.Point, nu, rows.Length - 1, new GridOptions { VSamples = rows });
+        return b;
+    }
+
+    /// <summary>
+    /// The fine grid's rows (as fractions along the profile) that cannot be left out: a row goes where every
+    /// point of it, on every column, stays within <paramref name="tolerance"/> of the straight step between
+    /// the kept rows either side (the profile halved again and again where it bends most).
+    /// </summary>
+    internal static float[]? Rows(RevolutionShape shape, int nu, int nv, float tolerance)
+    {
+        var vs = shape.Creases == null ? SurfaceGrid.Uniform(nv) : RevolutionShape.CreasedSamples(nv, shape.Creases);
+        int rows = vs.Length;
+        if (rows < 3 || nu < 3) return null;
+        var p = new Vector3[rows * nu];
+        for (int j = 0; j < rows; j++)
+            for (int i = 0; i < nu; i++) p[j * nu + i] = shape.Point(i / (float)nu, vs[j]);
+        var keep = new bool[rows];
+        keep[0] = keep[^1] = true;
+        var spans = new Stack<(int a, int b)>();
+        spans.Push((0, rows - 1));
+        while (spans.Count > 0)
+        {
+            var (a, b) = spans.Pop();
+            if (b - a < 2) continue;
+            float worst = 0;
+            int at = -1;
+            for (int j = a + 1; j < b; j++)
+                for (int i = 0; i < nu; i++)
+                {
+                    float d = FromSegment(p[j * nu + i], p[a * nu + i], p[b * nu + i]);
+                    if (d > worst) { worst = d; at = j; }
+                }
+            if (worst <= tolerance) continue;
+            keep[at] = true;
+            spans.Push((a, at));
+            spans.Push((at, b));
+        }
+        var result = new List<float>(rows);
+        for (int j = 0; j < rows; j++)
+            if (keep[j]) result.Add(vs[j]);
+        return result.ToArray();
+    }
+
+    static float FromSegment(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = b - a;
+        float len2 = ab.LengthSquared();
+        float t = len2 > 0 ? Math.Clamp(Vector3.Dot(p - a, ab) / len2, 0, 1) : 0;
+        return Vector3.Distance(p, a + ab * t);
     }
 
     /// <summary>
