@@ -99,8 +99,9 @@ internal sealed unsafe partial class SceneRenderer
         }
         else
         {
-            // Clears depth too; the gradient itself is drawn after the opaque objects.
-            Raylib.ClearBackground(ToRaylib(scene.BackgroundBottom));
+            // The gradient itself is drawn after the opaque objects, over every pixel they leave: only depth
+            // needs clearing then (the colour clear was a full-screen pass of its own in software GL).
+            if (camera == null || _backdrop == null || !GlDirect.ClearDepth()) Raylib.ClearBackground(ToRaylib(scene.BackgroundBottom));
             if (camera != null) DrawPass(camera, scene.Renderers, scene, w, h, scene, scene.Billboards, world: scene);
             else DrawBackdropOnly(scene);
         }
