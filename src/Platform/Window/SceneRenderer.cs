@@ -329,9 +329,10 @@ internal sealed unsafe partial class SceneRenderer
             indexCount = _device.PrepareSubset(r, mesh, gm, out elements);
             if (indexCount == 0) return;
         }
-        else if (r.TriangleSubset == null && !instanced && !item.WarmUp && !CutawayOff && mat.Mode == RenderMode.Cutout && mat.AlphaThreshold > 0 && mat.MainTexture is { MipMaps: false } cut)
+        else if (r.TriangleSubset == null && !instanced && !item.WarmUp && !CutawayOff && mat.Mode == RenderMode.Cutout && mat.AlphaThreshold > 0 && mat.MainTexture is { MipMaps: false, TexelsOnGpuOnce: false } cut)
         {
-            // Triangles whose texels are all cut away would only be shaded to be discarded.
+            // Triangles whose texels are all cut away would only be shaded to be discarded (a texture whose
+            // texels live on the GPU alone is never cut, and reading it would bring them back).
             if (r.SubsetHandle is not GpuCutaway shown) r.SubsetHandle = shown = new GpuCutaway(_device);
             indexCount = shown.Prepare(mesh, gm, cut, r.TextureScaleOffset, out elements);
             if (indexCount == 0) return;
