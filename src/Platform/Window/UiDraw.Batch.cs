@@ -34,8 +34,6 @@ internal static partial class UiDraw
     const int MaxQuads = 16000; // 16-bit indices: 64,000 vertices per flush
     const int Stride = 36;
 
-    static Vertex[] _vertices = Array.Empty<Vertex>();
-    static GCHandle _pin;
     static unsafe Vertex* _vp;
     static int _quads;
     static readonly List<DrawCommand> Commands = new(256);
@@ -123,9 +121,10 @@ internal static partial class UiDraw
         _screenLoc = Raylib.GetShaderLocation(_shader, "screen");
         _shapeScreenLoc = Raylib.GetShaderLocation(_shapeShader, "screen");
 
-        _vertices = new Vertex[MaxQuads * 4];
-        _pin = GCHandle.Alloc(_vertices, GCHandleType.Pinned);
-        _vp = (Vertex*)_pin.AddrOfPinnedObject();
+        // Room for the largest flush, outside the collector's heap and never cleared: a frame writes the
+        // quads it draws (a few hundred), and only those pages become memory (the pinned array was 2.3 MB,
+        // all of it resident, in the large-object heap for good).
+        _vp = (Vertex*)NativeMemory.Alloc((nuint)(MaxQuads * 4), (nuint)sizeof(Vertex));
         var indices = new ushort[MaxQuads * 6];
         for (int q = 0; q < MaxQuads; q++)
         {
@@ -135,7 +134,7 @@ internal static partial class UiDraw
         }
         _vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(_vao);
-        _vbo = Rlgl.LoadVertexBuffer(_vp, _vertices.Length * Stride, true);
+        _vbo = Rlgl.LoadVertexBuffer(null, MaxQuads * 4 * Stride, true);
         Attribute(0, 2, Rlgl.FLOAT, false, 0);
         Attribute(1, 2, Rlgl.FLOAT, false, 8);
         Attribute(3, 4, Rlgl.UNSIGNED_BYTE, true, 16);
