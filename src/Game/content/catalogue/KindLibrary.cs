@@ -16,7 +16,7 @@ namespace Zest.Game.Content.Catalogue;
 /// <remarks>
 /// A holder must release what it acquired once it no longer shows it (a level does so when it ends):
 /// a deferred reference keeps what it loaded until it is unloaded, and the library never frees a held kind.
-/// Main thread only, apart from <see cref="Prefetch"/>, which builds on a worker.
+/// Main thread only, apart from <see cref="Prefetch"/>, which builds on a worker, and <see cref="Borrow"/>.
 /// </remarks>
 public sealed class KindLibrary : IAssetSource
 {
