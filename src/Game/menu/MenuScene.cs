@@ -22,6 +22,15 @@ public static partial class MenuScene
     /// <summary>The main canvas's parts that tests and other scenes reach by name.</summary>
     public const string MainMenuName = "MainMenu", ClassicMenuName = "ClassicMenu", SettingsName = "Settings";
 
+    static Task<AudioClip?>? _musicAhead;
+
+    /// <summary>
+    /// Reads the menu's music back on a worker while the start-up screen shows (it waits there for the clip if
+    /// that is still being made); the next menu built takes it. Read in the menu's first frame, the read and
+    /// the collection it woke held that frame back.
+    /// </summary>
+    internal static void ReadMusicAhead() => _musicAhead ??= GameAssets.Sounds.Fetch(SoundNames.MenuMusic);
+
     public static void Build(Scene scene)
     {
         // Started here directly (--scene UI), the kit makes the run's persistent objects first.
@@ -31,9 +40,10 @@ public static partial class MenuScene
         Scenery(root);
 
         var manager = scene.CreateObject("MenuManager").AddComponent<MenuManager>();
-        // Only a clip in memory: reading the loop back from the cache held the menu's first frame 13-40 ms.
-        manager.menuBackgroundMusic = GameAssets.Sounds.Held(SoundNames.MenuMusic);
-        if (manager.menuBackgroundMusic == null) manager.Object.AddComponent<LateMenuMusic>();
+        // Only a clip in memory or read ahead: reading the loop back from the cache held the menu's first frame 13-40 ms.
+        var ahead = Interlocked.Exchange(ref _musicAhead, null);
+        manager.menuBackgroundMusic = ahead is { IsCompletedSuccessfully: true } ? ahead.Result : GameAssets.Sounds.Held(SoundNames.MenuMusic);
+        if (manager.menuBackgroundMusic == null) manager.Object.AddComponent<LateMenuMusic>(l => l.reading = ahead);
         manager.Object.AddComponent<FirstMenuFrame>();
 
         var main = BuildMainMenu(root, manager);
@@ -621,12 +631,13 @@ internal sealed class PopOnShow : Component
 /// </summary>
 internal sealed class LateMenuMusic : Component
 {
-    Task<AudioClip?>? _reading;
+    /// <summary>A read already under way (started while the start-up screen showed), else null.</summary>
+    public Task<AudioClip?>? reading;
 
     protected override void OnUpdate()
     {
         var sounds = GameAssets.Sounds;
-        if (_reading == null)
+        if (reading == null)
         {
             if (!sounds.IsReady(SoundNames.MenuMusic)) return;
             if (sounds.Held(SoundNames.MenuMusic) is { } held)
@@ -634,12 +645,12 @@ internal sealed class LateMenuMusic : Component
                 Play(held);
                 return;
             }
-            _reading = sounds.Fetch(SoundNames.MenuMusic);
+            reading = sounds.Fetch(SoundNames.MenuMusic);
         }
-        if (!_reading.IsCompleted) return;
-        if (!_reading.IsCompletedSuccessfully || _reading.Result == null)
-            Log.Error($"the menu music could not be read back ({_reading.Exception?.GetBaseException().Message ?? "no clip"}); the menu stays quiet");
-        Play(_reading.IsCompletedSuccessfully ? _reading.Result : null);
+        if (!reading.IsCompleted) return;
+        if (!reading.IsCompletedSuccessfully || reading.Result == null)
+            Log.Error($"the menu music could not be read back ({reading.Exception?.GetBaseException().Message ?? "no clip"}); the menu stays quiet");
+        Play(reading.IsCompletedSuccessfully ? reading.Result : null);
     }
 
     void Play(AudioClip? clip)

@@ -18,6 +18,7 @@ public sealed class Splash : Component
     {
         Haptics.Enabled = true;
         StartupTiming.WaitStarted(wait);
+        if (target == SceneNames.Menu && wait > 0) MenuScene.ReadMusicAhead();
         if (wait > 0) yield return new WaitSeconds(wait);
         StartupTiming.WaitEnded();
         Scenes.Load(target);
