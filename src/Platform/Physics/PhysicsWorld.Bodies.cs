@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
@@ -78,7 +77,8 @@ public sealed partial class PhysicsWorld
     {
         if (c.RegisteredIn != this) return;
         c.RegisteredIn = null;
-        RemoveFromColliders(c);
+        // The list keeps its order: attachment and ray-cast ties follow it.
+        _colliders.RemoveSame(c);
         if (c.Link is { } l)
         {
             l.Colliders.Remove(c);
@@ -87,19 +87,6 @@ public sealed partial class PhysicsWorld
             if (l.IsStatic) _leftStatic.Add(l);
             _attachDirty = true;
         }
-    }
-
-    // The list keeps its order (attachment and ray-cast ties follow it); a search by reference, as List.Remove's
-    // general equality made a virtual call for each of the soap's 2,300 colliders every time a piece let go.
-    void RemoveFromColliders(Collider c)
-    {
-        var span = CollectionsMarshal.AsSpan(_colliders);
-        for (int i = span.Length - 1; i >= 0; i--)
-            if (ReferenceEquals(span[i], c))
-            {
-                _colliders.RemoveAt(i);
-                return;
-            }
     }
 
     /// <summary>A collider's kind of participation changed (for example a mesh collider became convex).</summary>

@@ -107,11 +107,11 @@ public sealed class MeshRenderer : Component
     }
 
     protected override void OnEnabled() => Scene.Renderers.Add(this);
-    protected override void OnDisabled() => Scene.Renderers.Remove(this);
+    protected override void OnDisabled() => Scene.Renderers.RemoveSame(this);
 
     internal override void OnSceneChanged(Scene from, Scene to)
     {
-        if (from.Renderers.Remove(this) && IsActiveAndEnabled) to.Renderers.Add(this);
+        if (from.Renderers.RemoveSame(this) && IsActiveAndEnabled) to.Renderers.Add(this);
     }
 
     protected override void CopyFrom(Component source, CloneMap map)

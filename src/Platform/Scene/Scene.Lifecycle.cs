@@ -224,7 +224,7 @@ public sealed partial class Scene
         foreach (var child in o.Transform.Children.ToArray()) DestroyTree(child.Object);
         o._destroyed = true;
         o.RefreshActiveInHierarchy();
-        if (_byTag.TryGetValue(o.Tag, out var list)) list.Remove(o);
+        if (_byTag.TryGetValue(o.Tag, out var list)) list.RemoveSame(o);
     }
 
     void DestroyComponentNow(Component c)

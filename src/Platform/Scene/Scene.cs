@@ -247,7 +247,7 @@ public sealed partial class Scene
 
     internal void RetagObject(SceneObject o, string oldTag, string newTag)
     {
-        if (_byTag.TryGetValue(oldTag, out var list)) list.Remove(o);
+        if (_byTag.TryGetValue(oldTag, out var list)) list.RemoveSame(o);
         AddToTagIndex(o, newTag);
     }
 
