@@ -38,7 +38,9 @@ public static partial class KindRecipes
     {
         var b = new MeshBuilder();
         var stalkDir = Vector3.Normalize(up + new Vector3(0.15f, 0, 0.05f));
-        b.Append(Garnishes.Stalk(top - up * (stalkLength * sink), stalkDir, stalkLength, stalkRadius, 0.15f).InCell(0));
+        // A stalk a few pixels thick and a leaf seen at a few dozen: eight steps round each (the leaf's edges
+        // on points), and as many along as their bends need.
+        b.Append(Garnishes.Stalk(top - up * (stalkLength * sink), stalkDir, stalkLength, stalkRadius, 0.15f, nu: 8, nv: 10).InCell(0));
         for (int i = 0; i < leaves && leafLength > 0; i++)
         {
             // Leaves rise about 40 degrees from the fruit and droop back down, so their face shows.
@@ -47,7 +49,7 @@ public static partial class KindRecipes
             // Rolled about its midline so the face turns to the side, where the camera sees it.
             var side = Vector3.Normalize(Vector3.Cross(up, dir));
             var face = Vector3.Normalize(up * 0.5f + side * 0.87f);
-            b.Append(Garnishes.Leaf(top + stalkDir * (stalkLength * (leafAt - sink)), dir, face, leafLength * (1 - i * 0.15f), leafWidth * 1.25f, 0.9f).InCell(1));
+            b.Append(Garnishes.Leaf(top + stalkDir * (stalkLength * (leafAt - sink)), dir, face, leafLength * (1 - i * 0.15f), leafWidth * 1.25f, 0.9f, nu: 8, nv: 14).InCell(1));
         }
         return b;
     }

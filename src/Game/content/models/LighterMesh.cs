@@ -18,7 +18,7 @@ public static class LighterMesh
     /// <summary>
     /// The lightest of a few grids (half each way, half one way, three quarters; fewer steps round only, for
     /// shapes whose profile has corners that any coarser step along it would cut; for turned shapes, only the
-    /// rows the profile's bends need, with fewer steps round or all of them) that stays within
+    /// rows the profile's bends need, every step round) that stays within
     /// <see cref="Tolerance"/> of the fine mesh seen from around the turning axis, or null when none does
     /// or none is worth it. <paramref name="finish"/> moves a built grid where the fine one was put.
     /// </summary>
@@ -30,10 +30,10 @@ public static class LighterMesh
             (nu / 2, nv / 2, null), (nu / 2, nv, null), (nu, nv / 2, null), (nu * 3 / 4, nv * 3 / 4, null), (nu * 3 / 5, nv, null), (nu * 4 / 5, nv, null),
         };
         // A turned shape's profile is straight in places and bends sharply in others: rows are kept only where
-        // leaving one out would move the surface, and then fewer steps round are tried with them.
+        // leaving one out would move the surface or its shading, every step round kept (fewer with fewer rows
+        // moved highlights).
         if (shape is RevolutionShape turned && Rows(turned, nu, nv, 0.5f * Tolerance * Size(fine)) is { } kept && kept.Length - 1 < nv * 3 / 4)
-            foreach (int gu in (ReadOnlySpan<int>)[nu / 2, nu * 3 / 5, nu * 3 / 4, nu * 4 / 5, nu])
-                grids.Add((gu, kept.Length - 1, kept));
+            grids.Add((nu, kept.Length - 1, kept));
         // The lightest first: the first that stays close enough is drawn.
         grids.Sort((a, b) => (a.nu * a.nv).CompareTo(b.nu * b.nv));
         var fineTree = MeshRaycaster.For(fine);
@@ -55,14 +55,31 @@ public static class LighterMesh
     static MeshBuilder BuildRows(RevolutionShape shape, int nu, float[] rows)
     {
         var b = new MeshBuilder((nu + 1) * rows.Length, nu * (rows.Length - 1) * 6);
-        SurfaceGrid.Add(b, shape.Point, nu, rows.Length - 1, new GridOptions { VSamples = rows });
+        // Normals of the surface itself, as a fine grid's would be: averaged over long steps they lean towards
+        // the flat side of a bend, and the highlight moves.
+        SurfaceGrid.Add(b, shape.Point, nu, rows.Length - 1, new GridOptions { VSamples = rows, Normal = (u, v) => SurfaceNormal(shape, u, v) });
         return b;
     }
+
+    static Vector3 SurfaceNormal(RevolutionShape shape, float u, float v)
+    {
+        const float h = 1e-3f;
+        // At a pole the turn round it has no length: a step off it gives the direction.
+        float at = Math.Clamp(v, 2 * h, 1 - 2 * h);
+        var across = shape.Point(u + h, at) - shape.Point(u - h, at);
+        var along = shape.Point(u, at + h) - shape.Point(u, at - h);
+        // u turns towards +z from +x and v climbs the profile: this order points out of the shape.
+        return Vector3.Cross(along, across);
+    }
+
+    /// <summary>How far the normal between two kept rows may turn from the fine grid's: more moves highlights.</summary>
+    const float NormalTolerance = 0.9986f; // cos 3 degrees
 
     /// <summary>
     /// The fine grid's rows (as fractions along the profile) that cannot be left out: a row goes where every
     /// point of it, on every column, stays within <paramref name="tolerance"/> of the straight step between
-    /// the kept rows either side (the profile halved again and again where it bends most).
+    /// the kept rows either side, with its normal close to the one shading would blend there (the profile
+    /// halved again and again where it bends most).
     /// </summary>
     internal static float[]? Rows(RevolutionShape shape, int nu, int nv, float tolerance)
     {
@@ -72,6 +89,16 @@ public static class LighterMesh
         var p = new Vector3[rows * nu];
         for (int j = 0; j < rows; j++)
             for (int i = 0; i < nu; i++) p[j * nu + i] = shape.Point(i / (float)nu, vs[j]);
+        // Normals of the fine grid from its neighbours (zero at the poles, which are always kept).
+        var n = new Vector3[rows * nu];
+        for (int j = 1; j + 1 < rows; j++)
+            for (int i = 0; i < nu; i++)
+            {
+                var across = p[j * nu + (i + 1) % nu] - p[j * nu + (i + nu - 1) % nu];
+                var along = p[(j + 1) * nu + i] - p[(j - 1) * nu + i];
+                var c = Vector3.Cross(across, along);
+                n[j * nu + i] = c.LengthSquared() > 1e-20f ? Vector3.Normalize(c) : Vector3.Zero;
+            }
         var keep = new bool[rows];
         keep[0] = keep[^1] = true;
         var spans = new Stack<(int a, int b)>();
@@ -83,12 +110,25 @@ public static class LighterMesh
             float worst = 0;
             int at = -1;
             for (int j = a + 1; j < b; j++)
+            {
+                float t = (vs[j] - vs[a]) / (vs[b] - vs[a]);
                 for (int i = 0; i < nu; i++)
                 {
-                    float d = FromSegment(p[j * nu + i], p[a * nu + i], p[b * nu + i]);
+                    float d = FromSegment(p[j * nu + i], p[a * nu + i], p[b * nu + i]) / tolerance;
+                    var na = n[a * nu + i];
+                    var nb = n[b * nu + i];
+                    var nj = n[j * nu + i];
+                    // A turn past the limit counts as standing off too far; poles have no normal to blend.
+                    if (na != Vector3.Zero && nb != Vector3.Zero && nj != Vector3.Zero)
+                    {
+                        var blended = Vector3.Lerp(na, nb, t);
+                        if (blended.LengthSquared() < 1e-12f || Vector3.Dot(Vector3.Normalize(blended), nj) < NormalTolerance) d = MathF.Max(d, 1.5f);
+                    }
+                    else if (nj != Vector3.Zero && b - a > 2) d = MathF.Max(d, 1.5f);
                     if (d > worst) { worst = d; at = j; }
                 }
-            if (worst <= tolerance) continue;
+            }
+            if (worst <= 1) continue;
             keep[at] = true;
             spans.Push((a, at));
             spans.Push((at, b));
