@@ -27,7 +27,7 @@ public class KindBuildTests
         int minTris = k.Faceted ? 60 : 2000;
         Assert.InRange(k.Front.TriangleCount, minTris, 24000);
 
-        foreach (var (mesh, what) in new[] { (k.Front, "front"), (k.Inside!, "inside"), (k.Garnish, "garnish") })
+        foreach (var (mesh, what) in new[] { (k.Front, "front"), (k.Inside!, "inside"), (k.Garnish, "garnish"), (k.Front.DrawnAs, "front as drawn"), (k.Inside!.DrawnAs, "inside as drawn") })
         {
             if (mesh == null) continue;
             Assert.True(KindTestKit.SignedVolume(mesh) > 0, $"{type} {what} winds inwards");
